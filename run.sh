@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Builds and starts Jointwave. Arguments go to the application (./run.sh --help lists them).
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+source scripts/setup.sh
+setup_runtime
+dotnet build -c Release -nologo -v q src/Jointwave/Jointwave.csproj >/dev/null
+app=(dotnet src/Jointwave/bin/Release/net10.0/Jointwave.dll "$@")
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  echo "No display found; starting under a virtual X server (xvfb-run)." >&2
+  exec xvfb-run -a -s "-screen 0 1280x800x24" "${app[@]}"
+fi
+exec "${app[@]}"

@@ -1,0 +1,125 @@
+#!/usr/bin/env bash
+# Shared set-up for ./run.sh and ./test.sh: Debian packages, model files, test data.
+# Every step checks first and does nothing when its result is already there.
+set -euo pipefail
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+CACHE="${JOINTWAVE_CACHE:-$ROOT/.cache}"
+ASSETS="$ROOT/assets"
+
+# What the application needs at run time: GTK for OpenCV's native runtime, a virtual X server for
+# machines without a display, and fonts for the widgets.
+RUNTIME_PACKAGES=(libgtk-3-0 libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth fonts-dejavu-core ca-certificates)
+# What the tests need on top: liblo's oscdump as a real OSC peer.
+TEST_PACKAGES=(liblo-tools)
+
+POSE_PACKAGE="@mediapipe/pose@0.5.1675469404"
+declare -A POSE_SHA256=(
+  [pose_landmark_lite.tflite]=f17bfbecadb61c3be1baa8b8d851cc6619c870a87167b32848ad20db306b9d61
+  [pose_landmark_full.tflite]=e9a5c5cb17f736fafd4c2ec1da3b3d331d6edbe8a0d32395855aeb2cdfd64b9f
+  [pose_solution_packed_assets.data]=a63c614bef30d35947f13be361820b1e4e3bec9cfeebf4d11216a18373108e85
+)
+declare -A POSE_ASSET=(
+  [pose_landmark_lite.tflite]=pose_landmark_lite.bytes
+  [pose_landmark_full.tflite]=pose_landmark_full.bytes
+  [pose_solution_packed_assets.data]=pose_detection.bytes
+)
+
+log() { echo "[setup] $*" >&2; }
+
+as_root() {
+  if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi
+}
+
+apt_updated=0
+apt_update_once() {
+  if [ "$apt_updated" -eq 0 ]; then
+    log "apt-get update"
+    as_root apt-get update -qq >/dev/null
+    apt_updated=1
+  fi
+}
+
+ensure_packages() {
+  local missing=()
+  for p in "$@"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  if [ "${#missing[@]}" -gt 0 ]; then
+    apt_update_once
+    log "installing ${missing[*]}"
+    as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  fi
+}
+
+ensure_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "The .NET 10 SDK is needed (the 'dotnet' command was not found on PATH)." >&2
+    exit 1
+  fi
+}
+
+sha_ok() { [ -f "$1" ] && [ "$(sha256sum "$1" | cut -d' ' -f1)" = "$2" ]; }
+
+# The pose models: MediaPipe's published files from the npm package, checked against their digests.
+ensure_models() {
+  local all=1
+  for f in "${!POSE_ASSET[@]}"; do
+    sha_ok "$ASSETS/${POSE_ASSET[$f]}" "${POSE_SHA256[$f]}" || all=0
+  done
+  [ "$all" -eq 1 ] && return 0
+  command -v npm >/dev/null 2>&1 || { echo "npm is needed to fetch the pose models." >&2; exit 1; }
+  local dir="$CACHE/npm-pose"
+  mkdir -p "$dir"
+  local tgz
+  tgz=$(ls "$dir"/mediapipe-pose-*.tgz 2>/dev/null | head -n 1 || true)
+  if [ -z "$tgz" ]; then
+    log "fetching $POSE_PACKAGE"
+    (cd "$dir" && npm pack --silent "$POSE_PACKAGE" >/dev/null)
+    tgz=$(ls "$dir"/mediapipe-pose-*.tgz | head -n 1)
+  fi
+  rm -rf "$dir/x" && mkdir -p "$dir/x"
+  tar -xzf "$tgz" -C "$dir/x"
+  mkdir -p "$ASSETS"
+  for f in "${!POSE_ASSET[@]}"; do
+    local src="$dir/x/package/$f"
+    if ! sha_ok "$src" "${POSE_SHA256[$f]}"; then
+      echo "The model file $f from $POSE_PACKAGE does not have the expected SHA-256 digest; not using it." >&2
+      rm -f "$tgz"
+      exit 1
+    fi
+    cp "$src" "$ASSETS/${POSE_ASSET[$f]}.tmp" && mv "$ASSETS/${POSE_ASSET[$f]}.tmp" "$ASSETS/${POSE_ASSET[$f]}"
+  done
+  rm -rf "$dir/x"
+  log "pose models ready in assets/"
+}
+
+# Debian's public sample photo of a person, for the pose tests.
+ensure_test_images() {
+  local out="$CACHE/testdata/messi5.jpg"
+  [ -s "$out" ] && return 0
+  apt_update_once
+  local d="$CACHE/opencv-doc"
+  rm -rf "$d" && mkdir -p "$d/x"
+  log "fetching opencv-doc's sample images"
+  (cd "$d" && apt-get download -qq opencv-doc >/dev/null 2>&1) || (cd "$d" && as_root apt-get download -qq opencv-doc >/dev/null)
+  dpkg -x "$d"/opencv-doc_*.deb "$d/x"
+  mkdir -p "$CACHE/testdata"
+  local src
+  src=$(find "$d/x" -name 'messi5.jpg' | head -n 1)
+  [ -n "$src" ] || { echo "messi5.jpg was not found in opencv-doc." >&2; exit 1; }
+  cp "$src" "$out"
+  rm -rf "$d"
+}
+
+setup_runtime() {
+  ensure_dotnet
+  ensure_packages "${RUNTIME_PACKAGES[@]}"
+  ensure_models
+}
+
+setup_tests() {
+  setup_runtime
+  ensure_packages "${TEST_PACKAGES[@]}"
+  ensure_test_images
+}

@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Sets up what the tests need and runs them all. Extra arguments go to 'dotnet test'.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+source scripts/setup.sh
+setup_tests
+export JOINTWAVE_TESTDATA="$CACHE/testdata"
+run=(dotnet test Jointwave.slnx -nologo "$@")
+log=$(mktemp)
+set +e
+if [ -z "${DISPLAY:-}" ]; then
+  # Window tests need an X server; everything else runs headless either way.
+  xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}" 2>&1 | tee "$log"
+else
+  "${run[@]}" 2>&1 | tee "$log"
+fi
+rc=${PIPESTATUS[0]}
+set -e
+# One closing line over all test projects.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { g = $i; gsub(/[,:]/, "", g);
+       if (g == "Failed") f += $(i+1); if (g == "Passed") p += $(i+1); if (g == "Skipped") s += $(i+1) } }
+     END { printf "Total: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$rc"
