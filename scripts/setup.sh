@@ -88,7 +88,7 @@ ensure_models() {
       rm -f "$tgz"
       exit 1
     fi
-    cp "$src" "$ASSETS/${POSE_ASSET[$f]}.tmp" && mv "$ASSETS/${POSE_ASSET[$f]}.tmp" "$ASSETS/${POSE_ASSET[$f]}"
+    cp "$src" "$ASSETS/${POSE_ASSET[$f]}.tmp" && chmod 644 "$ASSETS/${POSE_ASSET[$f]}.tmp" && mv "$ASSETS/${POSE_ASSET[$f]}.tmp" "$ASSETS/${POSE_ASSET[$f]}"
   done
   rm -rf "$dir/x"
   log "pose models ready in assets/"
