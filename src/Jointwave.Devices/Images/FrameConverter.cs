@@ -1,0 +1,65 @@
+using OpenCvSharp;
+
+namespace Jointwave.Devices.Images;
+
+/// <summary>
+/// Turns an OpenCV picture (grey, BGR or BGRA, 8 or 16 bits per channel) into an
+/// <see cref="RgbaFrame"/>, optionally stretched to a given size. Keeps its scratch pictures
+/// between calls, so converting a stream of same-sized pictures allocates no pixel memory.
+/// One converter serves one thread.
+/// </summary>
+internal sealed class FrameConverter : IDisposable
+{
+    private readonly Mat _depthScratch = new();
+    private readonly Mat _sizeScratch = new();
+
+    /// <summary>
+    /// Writes <paramref name="source"/> into <paramref name="destination"/>, top row first.
+    /// With a positive <paramref name="width"/> and <paramref name="height"/> the picture is
+    /// stretched to that size (whatever its aspect ratio); otherwise it keeps its own size.
+    /// </summary>
+    public void Convert(Mat source, RgbaFrame destination, int width = 0, int height = 0)
+    {
+        if (source.Empty())
+            throw new ArgumentException("The picture is empty.", nameof(source));
+
+        Mat picture = source;
+        if (picture.Depth() != MatType.CV_8U)
+        {
+            // 16-bit pictures (some PNGs) keep their top byte; float pictures are taken as 0..1.
+            double scale = picture.Depth() == MatType.CV_16U ? 1.0 / 256.0
+                : picture.Depth() is MatType.CV_32F or MatType.CV_64F ? 255.0 : 1.0;
+            picture.ConvertTo(_depthScratch, MatType.CV_8U, scale);
+            picture = _depthScratch;
+        }
+
+        if (width > 0 && height > 0 && (picture.Width != width || picture.Height != height))
+        {
+            Cv2.Resize(picture, _sizeScratch, new Size(width, height), 0, 0, InterpolationFlags.Linear);
+            picture = _sizeScratch;
+        }
+
+        ColorConversionCodes code = picture.Channels() switch
+        {
+            1 => ColorConversionCodes.GRAY2RGBA,
+            3 => ColorConversionCodes.BGR2RGBA,
+            4 => ColorConversionCodes.BGRA2RGBA,
+            int n => throw new NotSupportedException($"Pictures with {n} channels are not supported."),
+        };
+
+        destination.EnsureSize(picture.Width, picture.Height);
+        Mat target = destination.AsMat();
+        IntPtr expected = target.Data;
+        Cv2.CvtColor(picture, target, code);
+        // Size and type match, so OpenCV writes in place; a reallocation would leave the
+        // frame's own bytes stale without any error, so make sure it did not happen.
+        if (target.Data != expected)
+            throw new InvalidOperationException("OpenCV reallocated the frame buffer during conversion.");
+    }
+
+    public void Dispose()
+    {
+        _depthScratch.Dispose();
+        _sizeScratch.Dispose();
+    }
+}
