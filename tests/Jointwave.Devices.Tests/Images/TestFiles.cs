@@ -78,4 +78,18 @@ public static class Poll
             Thread.Sleep(10);
         }
     }
+
+    /// <summary>Waits for a source's start task; rethrows its own error, and fails after a generous time-out.</summary>
+    public static void Started(Task play, double timeoutSeconds = 20)
+    {
+        try
+        {
+            if (!play.Wait(TimeSpan.FromSeconds(timeoutSeconds)))
+                throw new TimeoutException($"The source did not start within {timeoutSeconds} s.");
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException!).Throw();
+        }
+    }
 }
