@@ -1,0 +1,390 @@
+using Jointwave.MediaPipe.Inference.Tflite;
+
+namespace Jointwave.MediaPipe.Inference.Onnx;
+
+/// <summary>
+/// Turns a TensorFlow Lite model into an ONNX model (opset 17) that ONNX Runtime can run.
+/// </summary>
+/// <remarks>
+/// Inside the graph every 4D activation is kept channels-first (NCHW), which is what ONNX's
+/// convolution and pooling operators expect; the model's NHWC input is transposed once on the
+/// way in and each 4D output once on the way out, so callers see the same tensor layouts as the
+/// original model. Weights stored as float16 or sparse are expanded to float32 initialisers at
+/// conversion, so no DEQUANTIZE or DENSIFY work is left for inference time.
+/// </remarks>
+public static class TfliteToOnnxConverter
+{
+    private static readonly long[] ToNchw = [0, 3, 1, 2];
+    private static readonly long[] ToNhwc = [0, 2, 3, 1];
+
+    /// <summary>
+    /// Converts <paramref name="model"/>. When <paramref name="outputs"/> is given, only those
+    /// model outputs (by name) are kept and every operator that feeds none of them is left out.
+    /// </summary>
+    public static byte[] Convert(TfliteModel model, IReadOnlyCollection<string>? outputs = null)
+    {
+        var wanted = SelectOutputs(model, outputs);
+        var context = new Context(model, new ConstantFolder(model), new OnnxModelBuilder());
+        context.Emit(wanted);
+        return context.Builder.Build(Path.GetFileNameWithoutExtension(model.FileName));
+    }
+
+    private static int[] SelectOutputs(TfliteModel model, IReadOnlyCollection<string>? names)
+    {
+        if (names is null) return model.Outputs;
+        var byName = model.Outputs.ToDictionary(i => model.Tensor(i).Name, i => i);
+        return names.Select(n => byName.TryGetValue(n, out var i) ? i
+            : throw new ArgumentException($"Model '{model.FileName}' has no output '{n}' (it has {string.Join(", ", byName.Keys)})", nameof(names))).ToArray();
+    }
+
+    private sealed class Context(TfliteModel model, ConstantFolder constants, OnnxModelBuilder builder)
+    {
+        private readonly HashSet<int> _emittedConstants = [];
+        private int _temp;
+
+        public OnnxModelBuilder Builder => builder;
+
+        private string Fail(string problem) => throw new ModelFormatException(model.FileName, problem);
+
+        private static string Name(int tensor) => $"t{tensor}";
+
+        private string Temp() => $"tmp{_temp++}";
+
+        private int[] Shape(int tensor) => model.Tensor(tensor).Shape;
+
+        public void Emit(int[] outputs)
+        {
+            var needed = Needed(outputs);
+            foreach (var input in model.Inputs)
+            {
+                var t = model.Tensor(input);
+                builder.AddInput(t.Name, t.Shape.Select(d => (long)d).ToArray());
+                if (t.Shape.Length == 4)
+                    builder.AddNode("Transpose", [t.Name], [Name(input)], ("perm", ToNchw));
+                else
+                    builder.AddNode("Identity", [t.Name], [Name(input)]);
+            }
+            foreach (var op in model.Operators)
+                if (op.Outputs.Any(needed.Contains))
+                    EmitOperator(op);
+            foreach (var output in outputs)
+            {
+                var t = model.Tensor(output);
+                builder.AddOutput(t.Name, t.Shape.Select(d => (long)d).ToArray());
+                var source = Value(output);
+                if (t.Shape.Length == 4)
+                    builder.AddNode("Transpose", [source], [t.Name], ("perm", ToNhwc));
+                else
+                    builder.AddNode("Identity", [source], [t.Name]);
+            }
+        }
+
+        /// <summary>Tensors that contribute to the chosen outputs.</summary>
+        private HashSet<int> Needed(int[] outputs)
+        {
+            var producers = new Dictionary<int, TfliteOperator>();
+            foreach (var op in model.Operators)
+                foreach (var o in op.Outputs)
+                    producers[o] = op;
+            var needed = new HashSet<int>();
+            var stack = new Stack<int>(outputs);
+            while (stack.Count > 0)
+            {
+                int t = stack.Pop();
+                if (!needed.Add(t) || constants.IsConstant(t)) continue;
+                if (producers.TryGetValue(t, out var op))
+                    foreach (var i in op.Inputs.Where(i => i >= 0)) stack.Push(i);
+            }
+            return needed;
+        }
+
+        /// <summary>The ONNX name of a tensor's value, adding constants as initialisers on first use.</summary>
+        private string Value(int tensor)
+        {
+            if (!constants.IsConstant(tensor)) return Name(tensor);
+            if (_emittedConstants.Add(tensor))
+            {
+                var shape = Shape(tensor);
+                var data = constants.Floats(tensor);
+                if (shape.Length == 4)
+                {
+                    data = Layout.NhwcToNchw(data, shape);
+                    shape = [shape[0], shape[3], shape[1], shape[2]];
+                }
+                builder.AddFloatInitializer(Name(tensor), shape.Select(d => (long)d).ToArray(), data);
+            }
+            return Name(tensor);
+        }
+
+        private void EmitOperator(TfliteOperator op)
+        {
+            var o = op.Options;
+            int output = op.Outputs[0];
+            switch (op.Op)
+            {
+                case BuiltinOperator.Dequantize:
+                case BuiltinOperator.Densify:
+                    if (!constants.IsConstant(output))
+                        Fail($"operator {op.Index} ({op.Op}) has a non-constant input, which is not supported");
+                    break;
+                case BuiltinOperator.Conv2D:
+                    EmitConv(op, depthwise: false);
+                    break;
+                case BuiltinOperator.DepthwiseConv2D:
+                    EmitConv(op, depthwise: true);
+                    break;
+                case BuiltinOperator.Add:
+                case BuiltinOperator.Mul:
+                    EmitBinary(op, op.Op == BuiltinOperator.Add ? "Add" : "Mul");
+                    break;
+                case BuiltinOperator.Pad:
+                    EmitPad(op);
+                    break;
+                case BuiltinOperator.Reshape:
+                    EmitReshape(op);
+                    break;
+                case BuiltinOperator.ResizeBilinear:
+                    EmitResize(op);
+                    break;
+                case BuiltinOperator.MaxPool2D:
+                case BuiltinOperator.AveragePool2D:
+                    {
+                        var input = Shape(op.Inputs[0]);
+                        var pads = Layout.Pads(o.Padding, input[1], input[2], o.FilterHeight, o.FilterWidth, o.StrideH, o.StrideW, 1, 1);
+                        var tmp = ActivationTarget(op);
+                        builder.AddNode(op.Op == BuiltinOperator.MaxPool2D ? "MaxPool" : "AveragePool", [Value(op.Inputs[0])], [tmp],
+                            ("kernel_shape", new long[] { o.FilterHeight, o.FilterWidth }),
+                            ("strides", new long[] { o.StrideH, o.StrideW }),
+                            ("pads", pads));
+                        EmitActivation(op, tmp);
+                        break;
+                    }
+                case BuiltinOperator.Logistic:
+                    builder.AddNode("Sigmoid", [Value(op.Inputs[0])], [Name(output)]);
+                    break;
+                case BuiltinOperator.Relu:
+                    builder.AddNode("Relu", [Value(op.Inputs[0])], [Name(output)]);
+                    break;
+                case BuiltinOperator.Relu6:
+                    Clip(Value(op.Inputs[0]), Name(output));
+                    break;
+                case BuiltinOperator.Concatenation:
+                    {
+                        int rank = Shape(output).Length;
+                        int axis = o.Axis < 0 ? o.Axis + rank : o.Axis;
+                        if (rank == 4) axis = Array.IndexOf(ToNchw, (long)axis);
+                        var tmp = ActivationTarget(op);
+                        builder.AddNode("Concat", op.Inputs.Select(Value).ToArray(), [tmp], ("axis", (long)axis));
+                        EmitActivation(op, tmp);
+                        break;
+                    }
+                case BuiltinOperator.DepthToSpace:
+                    builder.AddNode("DepthToSpace", [Value(op.Inputs[0])], [Name(output)],
+                        ("blocksize", (long)o.BlockSize), ("mode", "DCR"));
+                    break;
+                default:
+                    Fail($"uses operator {op.Op} (code {op.RawCode}), which the converter does not support");
+                    break;
+            }
+        }
+
+        private void EmitConv(TfliteOperator op, bool depthwise)
+        {
+            var o = op.Options;
+            int x = op.Inputs[0], w = op.Inputs[1];
+            int bias = op.Inputs.Length > 2 ? op.Inputs[2] : -1;
+            var inShape = Shape(x);
+            var wShape = Shape(w);
+            if (inShape.Length != 4 || wShape.Length != 4)
+                Fail($"operator {op.Index} ({op.Op}) needs 4D input and weights");
+            if (!constants.IsConstant(w) || (bias >= 0 && !constants.IsConstant(bias)))
+                Fail($"operator {op.Index} ({op.Op}) has non-constant weights, which is not supported");
+            var weights = constants.Floats(w);
+            long[] dims;
+            float[] onnxWeights;
+            if (depthwise)
+            {
+                // [1, KH, KW, C*M] to [C*M, 1, KH, KW]: one filter per output channel.
+                int kh = wShape[1], kw = wShape[2], oc = wShape[3];
+                onnxWeights = new float[weights.Length];
+                for (int c = 0; c < oc; c++)
+                    for (int i = 0; i < kh * kw; i++)
+                        onnxWeights[c * kh * kw + i] = weights[i * oc + c];
+                dims = [oc, 1, kh, kw];
+            }
+            else
+            {
+                // OHWI to OIHW.
+                onnxWeights = Layout.NhwcToNchw(weights, wShape);
+                dims = [wShape[0], wShape[3], wShape[1], wShape[2]];
+            }
+            var wName = $"w{op.Index}";
+            builder.AddFloatInitializer(wName, dims, onnxWeights);
+            var inputs = new List<string> { Value(x), wName };
+            if (bias >= 0)
+            {
+                var bName = $"b{op.Index}";
+                builder.AddFloatInitializer(bName, [Shape(bias)[0]], constants.Floats(bias));
+                inputs.Add(bName);
+            }
+            var pads = Layout.Pads(o.Padding, inShape[1], inShape[2], wShape[1], wShape[2], o.StrideH, o.StrideW, o.DilationH, o.DilationW);
+            var tmp = ActivationTarget(op);
+            builder.AddNode("Conv", inputs, [tmp],
+                ("kernel_shape", new long[] { wShape[1], wShape[2] }),
+                ("strides", new long[] { o.StrideH, o.StrideW }),
+                ("dilations", new long[] { o.DilationH, o.DilationW }),
+                ("pads", pads),
+                ("group", depthwise ? (long)inShape[3] : 1L));
+            EmitActivation(op, tmp);
+        }
+
+        private void EmitBinary(TfliteOperator op, string onnxOp)
+        {
+            int rank = Shape(op.Outputs[0]).Length;
+            var names = op.Inputs.Select(i => constants.IsConstant(i) && Shape(i).Length != rank ? BroadcastConstant(i, rank) : Value(i)).ToArray();
+            var tmp = ActivationTarget(op);
+            builder.AddNode(onnxOp, names, [tmp]);
+            EmitActivation(op, tmp);
+        }
+
+        /// <summary>A lower-rank constant padded with leading ones and laid out like the other operand.</summary>
+        private string BroadcastConstant(int tensor, int rank)
+        {
+            var shape = Shape(tensor);
+            var padded = Enumerable.Repeat(1, rank - shape.Length).Concat(shape).ToArray();
+            var data = constants.Floats(tensor);
+            if (rank == 4)
+            {
+                data = Layout.NhwcToNchw(data, padded);
+                padded = [padded[0], padded[3], padded[1], padded[2]];
+            }
+            var name = $"bc{tensor}";
+            if (_emittedConstants.Add(-tensor - 1))
+                builder.AddFloatInitializer(name, padded.Select(d => (long)d).ToArray(), data);
+            return name;
+        }
+
+        private void EmitPad(TfliteOperator op)
+        {
+            var paddings = constants.Ints(op.Inputs[1]);
+            int rank = Shape(op.Inputs[0]).Length;
+            if (paddings.Length != rank * 2) Fail($"operator {op.Index} (PAD) has paddings of the wrong size");
+            var begins = Enumerable.Range(0, rank).Select(d => (long)paddings[2 * d]).ToArray();
+            var ends = Enumerable.Range(0, rank).Select(d => (long)paddings[2 * d + 1]).ToArray();
+            if (rank == 4)
+            {
+                begins = ToNchw.Select(d => begins[d]).ToArray();
+                ends = ToNchw.Select(d => ends[d]).ToArray();
+            }
+            var pads = builder.AddInt64Constant(begins.Concat(ends).ToArray());
+            builder.AddNode("Pad", [Value(op.Inputs[0]), pads], [Name(op.Outputs[0])], ("mode", "constant"));
+        }
+
+        private void EmitReshape(TfliteOperator op)
+        {
+            int input = op.Inputs[0], output = op.Outputs[0];
+            var source = Value(input);
+            if (Shape(input).Length == 4)
+            {
+                var nhwc = Temp();
+                builder.AddNode("Transpose", [source], [nhwc], ("perm", ToNhwc));
+                source = nhwc;
+            }
+            var outShape = Shape(output);
+            var shape = builder.AddInt64Constant(outShape.Select(d => (long)d).ToArray());
+            if (outShape.Length == 4)
+            {
+                var reshaped = Temp();
+                builder.AddNode("Reshape", [source, shape], [reshaped]);
+                builder.AddNode("Transpose", [reshaped], [Name(output)], ("perm", ToNchw));
+            }
+            else
+            {
+                builder.AddNode("Reshape", [source, shape], [Name(output)]);
+            }
+        }
+
+        private void EmitResize(TfliteOperator op)
+        {
+            var outShape = Shape(op.Outputs[0]);
+            var sizes = builder.AddInt64Constant([outShape[0], outShape[3], outShape[1], outShape[2]]);
+            string mode = op.Options.HalfPixelCenters ? "half_pixel" : op.Options.AlignCorners ? "align_corners" : "asymmetric";
+            builder.AddNode("Resize", [Value(op.Inputs[0]), "", "", sizes], [Name(op.Outputs[0])],
+                ("mode", "linear"), ("coordinate_transformation_mode", mode));
+        }
+
+        private string ActivationTarget(TfliteOperator op) =>
+            op.Options.Activation == FusedActivation.None ? Name(op.Outputs[0]) : Temp();
+
+        private void EmitActivation(TfliteOperator op, string source)
+        {
+            var target = Name(op.Outputs[0]);
+            switch (op.Options.Activation)
+            {
+                case FusedActivation.None:
+                    break;
+                case FusedActivation.Relu:
+                    builder.AddNode("Relu", [source], [target]);
+                    break;
+                case FusedActivation.Relu6:
+                    Clip(source, target);
+                    break;
+                case FusedActivation.ReluN1To1:
+                    builder.AddNode("Clip", [source, builder.AddFloatScalar(-1), builder.AddFloatScalar(1)], [target]);
+                    break;
+                case FusedActivation.Tanh:
+                    builder.AddNode("Tanh", [source], [target]);
+                    break;
+                default:
+                    Fail($"operator {op.Index} ({op.Op}) uses fused activation {op.Options.Activation}, which is not supported");
+                    break;
+            }
+        }
+
+        private string? _zero, _six;
+
+        private void Clip(string source, string target)
+        {
+            _zero ??= builder.AddFloatScalar(0);
+            _six ??= builder.AddFloatScalar(6);
+            builder.AddNode("Clip", [source, _zero, _six], [target]);
+        }
+    }
+}
+
+/// <summary>Layout helpers shared by the converter and the reference interpreter.</summary>
+public static class Layout
+{
+    /// <summary>Reorders a 4D array from [a, b, c, d] (NHWC or OHWI) to [a, d, b, c] (NCHW or OIHW).</summary>
+    public static float[] NhwcToNchw(float[] data, int[] shape)
+    {
+        int n = shape[0], h = shape[1], w = shape[2], c = shape[3];
+        var result = new float[data.Length];
+        for (int i = 0; i < n; i++)
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    for (int k = 0; k < c; k++)
+                        result[((i * c + k) * h + y) * w + x] = data[((i * h + y) * w + x) * c + k];
+        return result;
+    }
+
+    /// <summary>
+    /// ONNX pads [top, left, bottom, right] for a 2D window. SAME follows TensorFlow: the output is
+    /// ceil(input / stride) and the odd pixel of padding goes at the end.
+    /// </summary>
+    public static long[] Pads(Padding padding, int inH, int inW, int kH, int kW, int sH, int sW, int dH, int dW)
+    {
+        if (padding == Padding.Valid) return [0, 0, 0, 0];
+        var (top, bottom) = SamePad(inH, kH, sH, dH);
+        var (left, right) = SamePad(inW, kW, sW, dW);
+        return [top, left, bottom, right];
+    }
+
+    public static (int Begin, int End) SamePad(int input, int kernel, int stride, int dilation)
+    {
+        int output = (input + stride - 1) / stride;
+        int effective = (kernel - 1) * dilation + 1;
+        int total = Math.Max((output - 1) * stride + effective - input, 0);
+        return (total / 2, total - total / 2);
+    }
+}

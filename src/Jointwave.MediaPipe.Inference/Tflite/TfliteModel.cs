@@ -1,0 +1,291 @@
+using System.Security.Cryptography;
+
+namespace Jointwave.MediaPipe.Inference.Tflite;
+
+/// <summary>Element types of a TensorFlow Lite tensor (the numbering of the file format).</summary>
+public enum TensorType
+{
+    Float32 = 0,
+    Float16 = 1,
+    Int32 = 2,
+    UInt8 = 3,
+    Int64 = 4,
+    String = 5,
+    Bool = 6,
+    Int16 = 7,
+    Complex64 = 8,
+    Int8 = 9,
+    Float64 = 10,
+}
+
+/// <summary>The built-in operators this reader knows by name (the file format's codes).</summary>
+public enum BuiltinOperator
+{
+    Add = 0,
+    AveragePool2D = 1,
+    Concatenation = 2,
+    Conv2D = 3,
+    DepthwiseConv2D = 4,
+    DepthToSpace = 5,
+    Dequantize = 6,
+    FullyConnected = 9,
+    Logistic = 14,
+    MaxPool2D = 17,
+    Mul = 18,
+    Relu = 19,
+    Relu6 = 21,
+    Reshape = 22,
+    ResizeBilinear = 23,
+    Custom = 32,
+    Pad = 34,
+    Densify = 124,
+}
+
+public enum Padding { Same = 0, Valid = 1 }
+
+public enum FusedActivation { None = 0, Relu = 1, ReluN1To1 = 2, Relu6 = 3, Tanh = 4, SignBit = 5 }
+
+/// <summary>
+/// Sparse storage of a constant tensor: the dimensions in traversal order, each dense (with its
+/// size) or compressed (CSR segments and indices).
+/// </summary>
+public sealed record SparsityInfo(int[] TraversalOrder, int[] BlockMap, IReadOnlyList<SparseDimension> Dimensions);
+
+public sealed record SparseDimension(bool IsDense, int DenseSize, int[] Segments, int[] Indices);
+
+public sealed record TfliteTensor(int Index, string Name, TensorType Type, int[] Shape, int Buffer, SparsityInfo? Sparsity)
+{
+    public long ElementCount => Shape.Aggregate(1L, (a, d) => a * d);
+}
+
+/// <summary>
+/// Options of one operator, flattened: only the fields the supported operators use. Absent fields
+/// keep the file format's defaults.
+/// </summary>
+public sealed record OperatorOptions
+{
+    public Padding Padding { get; init; } = Padding.Same;
+    public int StrideW { get; init; } = 1;
+    public int StrideH { get; init; } = 1;
+    public int DilationW { get; init; } = 1;
+    public int DilationH { get; init; } = 1;
+    public int DepthMultiplier { get; init; } = 1;
+    public int FilterWidth { get; init; } = 1;
+    public int FilterHeight { get; init; } = 1;
+    public FusedActivation Activation { get; init; } = FusedActivation.None;
+    public int Axis { get; init; }
+    public int BlockSize { get; init; }
+    public bool AlignCorners { get; init; }
+    public bool HalfPixelCenters { get; init; }
+    public int[] NewShape { get; init; } = [];
+}
+
+public sealed record TfliteOperator(int Index, BuiltinOperator Op, int RawCode, int[] Inputs, int[] Outputs, OperatorOptions Options);
+
+/// <summary>
+/// A TensorFlow Lite model file read into memory: one subgraph with its tensors, constant buffers
+/// and operators in execution order. Only what inference needs is kept.
+/// </summary>
+public sealed class TfliteModel
+{
+    private readonly byte[][] _buffers;
+
+    private TfliteModel(string fileName, IReadOnlyList<TfliteTensor> tensors, byte[][] buffers,
+        IReadOnlyList<TfliteOperator> operators, int[] inputs, int[] outputs)
+    {
+        FileName = fileName;
+        Tensors = tensors;
+        _buffers = buffers;
+        Operators = operators;
+        Inputs = inputs;
+        Outputs = outputs;
+    }
+
+    public string FileName { get; }
+    public IReadOnlyList<TfliteTensor> Tensors { get; }
+    public IReadOnlyList<TfliteOperator> Operators { get; }
+    public int[] Inputs { get; }
+    public int[] Outputs { get; }
+
+    /// <summary>The constant bytes of a tensor, empty for tensors computed at run time.</summary>
+    public ReadOnlySpan<byte> BufferOf(TfliteTensor tensor) =>
+        tensor.Buffer > 0 && tensor.Buffer < _buffers.Length ? _buffers[tensor.Buffer] : [];
+
+    public bool IsConstant(TfliteTensor tensor) => BufferOf(tensor).Length > 0;
+
+    public TfliteTensor Tensor(int index) => Tensors[index];
+
+    /// <summary>Reads a model file; a wrong <paramref name="expectedSha256"/> (hex) is an error.</summary>
+    public static TfliteModel Load(string path, string? expectedSha256 = null)
+    {
+        var name = Path.GetFileName(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ModelFormatException(name, $"cannot be read ({e.Message})", e);
+        }
+        return Parse(bytes, name, expectedSha256);
+    }
+
+    /// <summary>Reads a model from its bytes; <paramref name="fileName"/> names it in errors.</summary>
+    public static TfliteModel Parse(byte[] bytes, string fileName, string? expectedSha256 = null)
+    {
+        if (expectedSha256 is not null)
+        {
+            var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            if (!string.Equals(actual, expectedSha256, StringComparison.OrdinalIgnoreCase))
+                throw new ModelFormatException(fileName, $"checksum mismatch (SHA-256 {actual}, expected {expectedSha256.ToLowerInvariant()}); the file is damaged or not the published model");
+        }
+        if (bytes.Length < 8)
+            throw new ModelFormatException(fileName, $"is truncated ({bytes.Length} bytes)");
+        if (bytes[4] != (byte)'T' || bytes[5] != (byte)'F' || bytes[6] != (byte)'L' || bytes[7] != (byte)'3')
+            throw new ModelFormatException(fileName, "is not a TensorFlow Lite model (no \"TFL3\" identifier)");
+        try
+        {
+            return Read(new FlatBufferReader(bytes), fileName);
+        }
+        catch (FlatBufferException e)
+        {
+            throw new ModelFormatException(fileName, $"is malformed or truncated: {e.Message}", e);
+        }
+    }
+
+    private static TfliteModel Read(FlatBufferReader reader, string fileName)
+    {
+        var model = reader.Root();
+        // Model: 0 version, 1 operator_codes, 2 subgraphs, 3 description, 4 buffers.
+        var codes = model.TableVector(1, "operator codes").Select(c =>
+        {
+            // OperatorCode: 0 deprecated_builtin_code (int8), 3 builtin_code (int32).
+            int code = Math.Max(c.SByte(0), c.Int(3));
+            return code;
+        }).ToArray();
+        var subgraphs = model.TableVector(2, "subgraphs");
+        if (subgraphs.Count != 1)
+            throw new ModelFormatException(fileName, $"has {subgraphs.Count} subgraphs; exactly one is supported");
+        var buffers = model.TableVector(4, "buffers").Select((b, i) => ReadBuffer(reader, b, i)).ToArray();
+        var sub = subgraphs[0];
+        // SubGraph: 0 tensors, 1 inputs, 2 outputs, 3 operators.
+        var tensors = sub.TableVector(0, "tensors").Select((t, i) => ReadTensor(t, i)).ToList();
+        foreach (var t in tensors)
+            if (t.Buffer < 0 || t.Buffer >= Math.Max(1, buffers.Length))
+                throw new FlatBufferException($"tensor {t.Index} names buffer {t.Buffer} of {buffers.Length}");
+        var inputs = sub.IntVector(1, "subgraph inputs");
+        var outputs = sub.IntVector(2, "subgraph outputs");
+        var operators = sub.TableVector(3, "operators").Select((o, i) => ReadOperator(o, i, codes, tensors.Count)).ToList();
+        foreach (var idx in inputs.Concat(outputs))
+            if (idx < 0 || idx >= tensors.Count)
+                throw new FlatBufferException($"subgraph names tensor {idx} of {tensors.Count}");
+        return new TfliteModel(fileName, tensors, buffers, operators, inputs, outputs);
+    }
+
+    private static byte[] ReadBuffer(FlatBufferReader reader, FlatTable b, int index)
+    {
+        // Buffer: 0 data (ubyte vector), 1 offset, 2 size (data placed after the FlatBuffer).
+        var data = b.Vector(0, 1, $"buffer {index}");
+        if (data is not null) return data.Value.Bytes.ToArray();
+        ulong offset = b.ULong(1), size = b.ULong(2);
+        if (offset > 1 && size > 0)
+        {
+            reader.Require((long)offset, (long)size, $"buffer {index}");
+            return reader.Bytes.AsSpan((int)offset, (int)size).ToArray();
+        }
+        return [];
+    }
+
+    private static TfliteTensor ReadTensor(FlatTable t, int index)
+    {
+        // Tensor: 0 shape, 1 type, 2 buffer, 3 name, 4 quantization, 5 is_variable, 6 sparsity.
+        var shape = t.IntVector(0, $"tensor {index} shape");
+        var type = (TensorType)t.Byte(1);
+        int buffer = (int)t.U32Field(2);
+        var name = t.String(3) ?? $"tensor_{index}";
+        SparsityInfo? sparsity = null;
+        if (t.Table(6, $"tensor {index} sparsity") is { } s)
+            sparsity = ReadSparsity(s, index);
+        return new TfliteTensor(index, name, type, shape, buffer, sparsity);
+    }
+
+    private static SparsityInfo ReadSparsity(FlatTable s, int tensor)
+    {
+        // SparsityParameters: 0 traversal_order, 1 block_map, 2 dim_metadata.
+        var order = s.IntVector(0, $"tensor {tensor} traversal order");
+        var blocks = s.IntVector(1, $"tensor {tensor} block map");
+        var dims = s.TableVector(2, $"tensor {tensor} dimension metadata").Select(d =>
+        {
+            // DimensionMetadata: 0 format, 1 dense_size, 2/3 array_segments (union), 4/5 array_indices (union).
+            bool dense = d.Byte(0) == 0;
+            return dense
+                ? new SparseDimension(true, d.Int(1), [], [])
+                : new SparseDimension(false, 0, ReadIndexVector(d, 2, $"tensor {tensor} segments"), ReadIndexVector(d, 4, $"tensor {tensor} indices"));
+        }).ToList();
+        return new SparsityInfo(order, blocks, dims);
+    }
+
+    private static int[] ReadIndexVector(FlatTable d, int typeField, string what)
+    {
+        // SparseIndexVector union: 1 Int32Vector, 2 Uint16Vector, 3 Uint8Vector; each a table whose field 0 is the values.
+        byte kind = d.Byte(typeField);
+        var table = d.Table(typeField + 1, what) ?? throw new FlatBufferException($"{what} are missing");
+        int size = kind switch { 1 => 4, 2 => 2, 3 => 1, _ => throw new FlatBufferException($"{what} have unknown index type {kind}") };
+        var v = table.Vector(0, size, what);
+        if (v is null) return [];
+        var bytes = v.Value.Bytes;
+        var result = new int[v.Value.Count];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = size switch
+            {
+                4 => BitConverter.ToInt32(bytes.Slice(4 * i, 4)),
+                2 => BitConverter.ToUInt16(bytes.Slice(2 * i, 2)),
+                _ => bytes[i],
+            };
+        return result;
+    }
+
+    private static TfliteOperator ReadOperator(FlatTable o, int index, int[] codes, int tensorCount)
+    {
+        // Operator: 0 opcode_index, 1 inputs, 2 outputs, 3 builtin_options_type, 4 builtin_options.
+        int opcode = (int)o.U32Field(0);
+        if (opcode < 0 || opcode >= codes.Length)
+            throw new FlatBufferException($"operator {index} names operator code {opcode} of {codes.Length}");
+        int raw = codes[opcode];
+        var inputs = o.IntVector(1, $"operator {index} inputs");
+        var outputs = o.IntVector(2, $"operator {index} outputs");
+        foreach (var t in inputs.Concat(outputs))
+            if (t < -1 || t >= tensorCount)
+                throw new FlatBufferException($"operator {index} names tensor {t} of {tensorCount}");
+        var opt = o.Table(4, $"operator {index} options");
+        var op = (BuiltinOperator)raw;
+        var options = opt is { } t2 ? ReadOptions(op, t2) : new OperatorOptions();
+        return new TfliteOperator(index, op, raw, inputs, outputs, options);
+    }
+
+    private static OperatorOptions ReadOptions(BuiltinOperator op, FlatTable t) => op switch
+    {
+        BuiltinOperator.Conv2D => new OperatorOptions
+        {
+            Padding = (Padding)t.Byte(0), StrideW = t.Int(1, 1), StrideH = t.Int(2, 1),
+            Activation = (FusedActivation)t.Byte(3), DilationW = t.Int(4, 1), DilationH = t.Int(5, 1),
+        },
+        BuiltinOperator.DepthwiseConv2D => new OperatorOptions
+        {
+            Padding = (Padding)t.Byte(0), StrideW = t.Int(1, 1), StrideH = t.Int(2, 1), DepthMultiplier = t.Int(3, 1),
+            Activation = (FusedActivation)t.Byte(4), DilationW = t.Int(5, 1), DilationH = t.Int(6, 1),
+        },
+        BuiltinOperator.MaxPool2D or BuiltinOperator.AveragePool2D => new OperatorOptions
+        {
+            Padding = (Padding)t.Byte(0), StrideW = t.Int(1, 1), StrideH = t.Int(2, 1),
+            FilterWidth = t.Int(3, 1), FilterHeight = t.Int(4, 1), Activation = (FusedActivation)t.Byte(5),
+        },
+        BuiltinOperator.Add or BuiltinOperator.Mul => new OperatorOptions { Activation = (FusedActivation)t.Byte(0) },
+        BuiltinOperator.Concatenation => new OperatorOptions { Axis = t.Int(0), Activation = (FusedActivation)t.Byte(1) },
+        BuiltinOperator.Reshape => new OperatorOptions { NewShape = t.IntVector(0, "reshape new shape") },
+        BuiltinOperator.ResizeBilinear => new OperatorOptions { AlignCorners = t.Bool(2), HalfPixelCenters = t.Bool(3) },
+        BuiltinOperator.DepthToSpace => new OperatorOptions { BlockSize = t.Int(0) },
+        _ => new OperatorOptions(),
+    };
+}
