@@ -1,0 +1,108 @@
+namespace Jointwave.MediaPipe;
+
+/// <summary>Pixel formats of <see cref="ImageFrame"/>.</summary>
+public enum ImageFormat
+{
+    Unknown = 0,
+    /// <summary>Three 8-bit channels: red, green, blue.</summary>
+    Srgb = 1,
+    /// <summary>Four 8-bit channels: red, green, blue, alpha.</summary>
+    Srgba = 2,
+    /// <summary>One 8-bit channel.</summary>
+    Gray8 = 3,
+    /// <summary>One 32-bit float channel (masks, depth).</summary>
+    Vec32f1 = 9,
+}
+
+/// <summary>
+/// A CPU image: width × height pixels of one <see cref="ImageFormat"/>, rows <see cref="WidthStep"/> bytes apart,
+/// the first row at the top. The pixels are owned by the frame and not changed after construction, so a frame can be
+/// shared by several packets and threads.
+/// </summary>
+public sealed class ImageFrame
+{
+    private readonly byte[] _pixels;
+
+    /// <summary>A frame holding a copy of <paramref name="pixels"/> (rows <paramref name="widthStep"/> bytes apart).</summary>
+    public ImageFrame(ImageFormat format, int width, int height, int widthStep, ReadOnlySpan<byte> pixels)
+    {
+        Validate(format, width, height, widthStep);
+        if ((long)pixels.Length < (long)widthStep * height)
+            throw new ArgumentException($"A {width}x{height} frame with row stride {widthStep} needs {(long)widthStep * height} bytes, got {pixels.Length}.", nameof(pixels));
+        Format = format;
+        Width = width;
+        Height = height;
+        WidthStep = widthStep;
+        _pixels = pixels[..(widthStep * height)].ToArray();
+    }
+
+    /// <summary>A frame of zeroed pixels with tightly packed rows.</summary>
+    public ImageFrame(ImageFormat format, int width, int height)
+    {
+        Validate(format, width, height, width * ChannelsOf(format) * ByteDepthOf(format));
+        Format = format;
+        Width = width;
+        Height = height;
+        WidthStep = width * NumberOfChannels * ByteDepth;
+        _pixels = new byte[WidthStep * height];
+    }
+
+    private static void Validate(ImageFormat format, int width, int height, int widthStep)
+    {
+        if (format == ImageFormat.Unknown || !Enum.IsDefined(format))
+            throw new ArgumentException($"Image format {format} is not supported.", nameof(format));
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"Image size {width}x{height} must be positive.");
+        var row = (long)width * ChannelsOf(format) * ByteDepthOf(format);
+        if (widthStep < row)
+            throw new ArgumentException($"Row stride {widthStep} is less than a row of {row} bytes.", nameof(widthStep));
+        if ((long)widthStep * height > Array.MaxLength)
+            throw new ArgumentException("The image is too large.");
+    }
+
+    public ImageFormat Format { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Bytes from the start of one row to the next.</summary>
+    public int WidthStep { get; }
+
+    public int NumberOfChannels => ChannelsOf(Format);
+
+    /// <summary>Bytes per channel value.</summary>
+    public int ByteDepth => ByteDepthOf(Format);
+
+    /// <summary>The pixel bytes, <see cref="WidthStep"/> × <see cref="Height"/>.</summary>
+    public ReadOnlySpan<byte> PixelData => _pixels;
+
+    /// <summary>A copy of the pixels with tightly packed rows (no row padding).</summary>
+    public byte[] CopyPixels()
+    {
+        var row = Width * NumberOfChannels * ByteDepth;
+        var result = new byte[row * Height];
+        for (var y = 0; y < Height; y++)
+            _pixels.AsSpan(y * WidthStep, row).CopyTo(result.AsSpan(y * row));
+        return result;
+    }
+
+    /// <summary>For <see cref="ImageFormat.Vec32f1"/>: the float values, tightly packed, row by row.</summary>
+    public float[] CopyFloats()
+    {
+        if (Format != ImageFormat.Vec32f1)
+            throw new InvalidOperationException($"A {Format} frame holds no float values.");
+        var bytes = CopyPixels();
+        var result = new float[Width * Height];
+        Buffer.BlockCopy(bytes, 0, result, 0, bytes.Length);
+        return result;
+    }
+
+    public static int ChannelsOf(ImageFormat format) => format switch
+    {
+        ImageFormat.Srgb => 3,
+        ImageFormat.Srgba => 4,
+        ImageFormat.Gray8 or ImageFormat.Vec32f1 => 1,
+        _ => 0,
+    };
+
+    public static int ByteDepthOf(ImageFormat format) => format == ImageFormat.Vec32f1 ? 4 : 1;
+}
