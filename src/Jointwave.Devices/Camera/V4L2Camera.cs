@@ -125,12 +125,13 @@ public sealed class V4L2Camera : FrameSourceBase, ICameraDevice
             return false;
         }
 
-        public override void Idle(CancellationToken token)
+        public override bool Idle(CancellationToken token)
         {
             if (capture.Grab())
                 _failedReads = 0;
             else
                 OnFailedRead(token);
+            return true;
         }
 
         private void OnFailedRead(CancellationToken token)

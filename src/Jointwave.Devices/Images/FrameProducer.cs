@@ -21,10 +21,12 @@ public abstract class FrameProducer : IDisposable
     /// </summary>
     public abstract bool Produce(RgbaFrame target, CancellationToken token);
 
-    /// <summary>Called about every 50 ms while the source is paused (a camera keeps draining its driver's queue here).</summary>
-    public virtual void Idle(CancellationToken token)
-    {
-    }
+    /// <summary>
+    /// Called over and over while the source is paused. A camera reads and drops a picture here,
+    /// which also waits for it, and returns true; the default does nothing and returns false, and
+    /// the source then sleeps until resumed (checking about every 50 ms).
+    /// </summary>
+    public virtual bool Idle(CancellationToken token) => false;
 
     /// <summary>Releases the device or file. Must not throw.</summary>
     public abstract void Dispose();

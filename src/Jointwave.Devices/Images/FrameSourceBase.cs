@@ -89,6 +89,9 @@ public abstract class FrameSourceBase : IFrameSource
                     current.Paused = false;
                     current.Resume.Set();
                     _state = current.HasFrame ? FrameSourceState.Playing : FrameSourceState.Starting;
+                    // Paused before the first picture: the wait for it starts again.
+                    if (!current.HasFrame)
+                        WatchStart(current);
                 }
                 return current.FirstFrame.Task;
             }
@@ -117,9 +120,7 @@ public abstract class FrameSourceBase : IFrameSource
             _lastRun = run;
             run.Thread = new Thread(() => Execute(run)) { IsBackground = true, Name = $"Frames: {Name}" };
             run.Thread.Start();
-            _ = Task.Delay(StartTimeout, run.Cancel.Token).ContinueWith(
-                t => { if (!t.IsCanceled) OnStartTimeout(run); },
-                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            WatchStart(run);
             return run.FirstFrame.Task;
         }
     }
@@ -186,8 +187,8 @@ public abstract class FrameSourceBase : IFrameSource
             {
                 if (run.Paused)
                 {
-                    producer.Idle(token);
-                    run.Resume.Wait(IdleTick, token);
+                    if (!producer.Idle(token))
+                        run.Resume.Wait(IdleTick, token);
                     restartPacing = true;
                     continue;
                 }
@@ -255,19 +256,30 @@ public abstract class FrameSourceBase : IFrameSource
         }
     }
 
-    private void OnStartTimeout(Run run)
+    private void WatchStart(Run run)
     {
-        if (run.HasFrame || run.Paused)
-            return;
-        Fail(run, new TimeoutException(
-            $"{Name} delivered no picture within {StartTimeout.TotalSeconds:0.#} s."));
+        int attempt = ++run.StartAttempt;
+        TimeSpan timeout = StartTimeout;
+        _ = Task.Delay(timeout, run.Cancel.Token).ContinueWith(t =>
+            {
+                if (!t.IsCanceled)
+                    Fail(run, new TimeoutException($"{Name} delivered no picture within {timeout.TotalSeconds:0.#} s."),
+                        onlyWhileWaiting: attempt);
+            },
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private void Fail(Run run, Exception error)
+    /// <summary>
+    /// Ends <paramref name="run"/> with <paramref name="error"/>. With <paramref name="onlyWhileWaiting"/>
+    /// (a start time-out's number), only while that wait is still the current one and no picture came.
+    /// </summary>
+    private void Fail(Run run, Exception error, int onlyWhileWaiting = 0)
     {
         lock (_gate)
         {
             if (run != _run)
+                return;
+            if (onlyWhileWaiting != 0 && (run.HasFrame || run.Paused || run.StartAttempt != onlyWhileWaiting))
                 return;
             _run = null;
             _state = FrameSourceState.Faulted;
@@ -288,5 +300,6 @@ public abstract class FrameSourceBase : IFrameSource
         public Thread? Thread;
         public volatile bool Paused;
         public volatile bool HasFrame;
+        public int StartAttempt; // under the source's lock
     }
 }

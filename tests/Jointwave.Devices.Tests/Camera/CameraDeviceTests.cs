@@ -142,6 +142,24 @@ public sealed class CameraDeviceTests(SampleVideos videos) : IDisposable
         source.Release.Set();
     }
 
+    [Fact]
+    public void StartTimeOutWaitsWhilePausedAndRestartsOnResume()
+    {
+        using var source = new StallingSource { StartTimeout = TimeSpan.FromMilliseconds(200), StopTimeout = TimeSpan.FromMilliseconds(100) };
+        Task first = source.Play();
+        source.Pause();
+        Thread.Sleep(500);
+        Assert.Equal(FrameSourceState.Paused, source.State);
+        Assert.False(first.IsCompleted);
+
+        Task resumed = source.Play();
+        Assert.Same(first, resumed);
+        Assert.Equal(FrameSourceState.Starting, source.State);
+        Assert.Throws<TimeoutException>(() => Poll.Started(resumed));
+        Assert.Equal(FrameSourceState.Faulted, source.State);
+        source.Release.Set();
+    }
+
     /// <summary>A source whose device never answers until released.</summary>
     private sealed class StallingSource() : FrameSourceBase("Stalling source")
     {
