@@ -1,0 +1,126 @@
+namespace Jointwave.MediaPipe.Inference.Pose;
+
+/// <summary>
+/// Finds people in a picture with the pose detector model: the picture is letterboxed into the
+/// model's 224 x 224 input, each anchor's prediction is decoded, predictions below the score
+/// threshold are dropped and overlapping ones merged by weighted non-maximum suppression.
+/// </summary>
+public sealed class PoseDetector : IDisposable
+{
+    public const int InputSize = 224;
+    public const int KeypointCount = 4;
+    /// <summary>Boxes that overlap more than this (intersection over union) describe the same person.</summary>
+    public const float SuppressionThreshold = 0.3f;
+    private const int ValuesPerAnchor = 4 + 2 * KeypointCount;
+    private const float ScoreClip = 100f;
+
+    private readonly ModelSession _session;
+    private readonly RelativePoint[] _anchors;
+    private readonly int _boxesOutput, _scoresOutput;
+
+    public PoseDetector(ModelSession session)
+    {
+        _session = session;
+        _anchors = SsdAnchors.Generate(InputSize, SsdAnchors.PoseDetectorStrides);
+        var input = session.Inputs.Single();
+        if (!input.Shape.SequenceEqual([1, InputSize, InputSize, 3]))
+            throw new ModelFormatException(session.FileName, $"is not the pose detector (input [{string.Join(",", input.Shape)}])");
+        _boxesOutput = IndexOfShape(session, [1, _anchors.Length, ValuesPerAnchor]);
+        _scoresOutput = IndexOfShape(session, [1, _anchors.Length, 1]);
+    }
+
+    private static int IndexOfShape(ModelSession session, int[] shape)
+    {
+        for (int i = 0; i < session.Outputs.Count; i++)
+            if (session.Outputs[i].Shape.SequenceEqual(shape)) return i;
+        throw new ModelFormatException(session.FileName, $"has no output of shape [{string.Join(",", shape)}]; it is not the pose detector");
+    }
+
+    /// <summary>
+    /// People in <paramref name="image"/> seen through <paramref name="orientation"/>, best
+    /// first, with coordinates normalised to the oriented picture. Only detections scoring at
+    /// least <paramref name="minScore"/> are kept.
+    /// </summary>
+    public List<PoseDetection> Detect(ImageBuffer image, ImageOrientation orientation, float minScore)
+    {
+        var (w, h) = orientation.OutputSize(image.Width, image.Height);
+        var letterbox = Letterbox(w, h);
+        var map = Affine.OrientedToSource(orientation, image.Width, image.Height)
+            .After(Affine.CropToImage(letterbox, InputSize, InputSize, w, h));
+        TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 2f / 255f, -1f);
+        _session.Run();
+        var raw = Decode(_session.Output(_boxesOutput), _session.Output(_scoresOutput), _anchors, minScore);
+        var merged = WeightedNonMaxSuppression(raw, SuppressionThreshold);
+        return merged.Select(d => FromLetterbox(d, w, h)).ToList();
+    }
+
+    /// <summary>The square, centred on the picture, that the detector sees (normalised to the picture).</summary>
+    public static NormalizedRect Letterbox(int width, int height)
+    {
+        float side = Math.Max(width, height);
+        return new NormalizedRect(0.5f, 0.5f, side / width, side / height, 0);
+    }
+
+    /// <summary>Decodes the raw predictions, in coordinates normalised to the detector input.</summary>
+    public static List<PoseDetection> Decode(float[] boxes, float[] scores, RelativePoint[] anchors, float minScore)
+    {
+        var result = new List<PoseDetection>();
+        for (int i = 0; i < anchors.Length; i++)
+        {
+            float score = Geometry.Sigmoid(Math.Clamp(scores[i], -ScoreClip, ScoreClip));
+            if (score < minScore || float.IsNaN(score)) continue;
+            int o = i * ValuesPerAnchor;
+            var a = anchors[i];
+            float cx = boxes[o] / InputSize + a.X, cy = boxes[o + 1] / InputSize + a.Y;
+            float bw = boxes[o + 2] / InputSize, bh = boxes[o + 3] / InputSize;
+            var keypoints = new RelativePoint[KeypointCount];
+            for (int k = 0; k < KeypointCount; k++)
+                keypoints[k] = new RelativePoint(boxes[o + 4 + 2 * k] / InputSize + a.X, boxes[o + 5 + 2 * k] / InputSize + a.Y);
+            result.Add(new PoseDetection(score, new RelativeBox(cx - bw / 2, cy - bh / 2, bw, bh), keypoints));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Merges overlapping detections: the best remaining one takes every other one that overlaps
+    /// it by more than <paramref name="threshold"/>, and its box and keypoints become their
+    /// score-weighted mean; its score stays its own.
+    /// </summary>
+    public static List<PoseDetection> WeightedNonMaxSuppression(List<PoseDetection> detections, float threshold)
+    {
+        var remaining = detections.OrderByDescending(d => d.Score).ToList();
+        var result = new List<PoseDetection>();
+        while (remaining.Count > 0)
+        {
+            var top = remaining[0];
+            var cluster = remaining.Where(d => Geometry.IntersectionOverUnion(top.Box, d.Box) > threshold || ReferenceEquals(d, top)).ToList();
+            remaining = remaining.Where(d => !cluster.Contains(d)).ToList();
+            float total = cluster.Sum(d => d.Score);
+            float x = 0, y = 0, w = 0, h = 0;
+            var kx = new float[KeypointCount];
+            var ky = new float[KeypointCount];
+            foreach (var d in cluster)
+            {
+                float weight = d.Score / total;
+                x += d.Box.XMin * weight; y += d.Box.YMin * weight; w += d.Box.Width * weight; h += d.Box.Height * weight;
+                for (int k = 0; k < KeypointCount; k++) { kx[k] += d.Keypoints[k].X * weight; ky[k] += d.Keypoints[k].Y * weight; }
+            }
+            result.Add(new PoseDetection(top.Score, new RelativeBox(x, y, w, h),
+                Enumerable.Range(0, KeypointCount).Select(k => new RelativePoint(kx[k], ky[k])).ToArray()));
+        }
+        return result;
+    }
+
+    /// <summary>A detection in detector-input coordinates, moved to coordinates of the picture.</summary>
+    private static PoseDetection FromLetterbox(PoseDetection d, int width, int height)
+    {
+        float side = Math.Max(width, height);
+        float sx = side / width, sy = side / height;
+        RelativePoint Map(RelativePoint p) => new((p.X - 0.5f) * sx + 0.5f, (p.Y - 0.5f) * sy + 0.5f);
+        var corner = Map(new RelativePoint(d.Box.XMin, d.Box.YMin));
+        return new PoseDetection(d.Score, new RelativeBox(corner.X, corner.Y, d.Box.Width * sx, d.Box.Height * sy),
+            d.Keypoints.Select(Map).ToArray());
+    }
+
+    public void Dispose() => _session.Dispose();
+}

@@ -1,0 +1,111 @@
+using Jointwave.MediaPipe.Inference.Tflite;
+
+namespace Jointwave.MediaPipe.Inference.Pose;
+
+/// <summary>
+/// Runs a pose landmark model (lite or full) on a rotated crop of the picture and turns its
+/// outputs into landmarks of the whole picture.
+/// </summary>
+public sealed class PoseLandmarker : IDisposable
+{
+    public const int InputSize = 256;
+    /// <summary>Landmarks the model gives: the 33 pose landmarks and 6 that only serve the region of interest.</summary>
+    public const int ModelLandmarkCount = 39;
+    /// <summary>Landmarks used to place the next frame's region: the middle of the hips and a point giving the body's size and direction.</summary>
+    public const int AlignmentCentre = 33, AlignmentScale = 34;
+
+    private readonly ModelSession _session;
+    private readonly int _landmarks, _flag, _world, _mask = -1;
+
+    private PoseLandmarker(ModelSession session, bool withMask)
+    {
+        _session = session;
+        _landmarks = IndexOfShape(session, [1, ModelLandmarkCount * 5]);
+        _flag = IndexOfShape(session, [1, 1]);
+        _world = IndexOfShape(session, [1, ModelLandmarkCount * 3]);
+        if (withMask) _mask = IndexOfShape(session, [1, InputSize, InputSize, 1]);
+    }
+
+    /// <summary>
+    /// Loads a landmark model, computing only what is needed: landmarks, pose flag and world
+    /// landmarks, and the segmentation output only when <paramref name="withMask"/>.
+    /// </summary>
+    public static PoseLandmarker Create(TfliteModel model, bool withMask, int threads)
+    {
+        var input = model.Tensor(model.Inputs.Single());
+        if (!input.Shape.SequenceEqual([1, InputSize, InputSize, 3]))
+            throw new ModelFormatException(model.FileName, $"is not a pose landmark model (input [{string.Join(",", input.Shape)}])");
+        string Named(int[] shape) =>
+            model.Outputs.Select(model.Tensor).FirstOrDefault(t => t.Shape.SequenceEqual(shape))?.Name
+            ?? throw new ModelFormatException(model.FileName, $"has no output of shape [{string.Join(",", shape)}]; it is not a pose landmark model");
+        var outputs = new List<string> { Named([1, ModelLandmarkCount * 5]), Named([1, 1]), Named([1, ModelLandmarkCount * 3]) };
+        if (withMask) outputs.Add(Named([1, InputSize, InputSize, 1]));
+        var session = new ModelSession(model, new ModelSessionOptions { Threads = threads, Outputs = outputs });
+        return new PoseLandmarker(session, withMask);
+    }
+
+    private static int IndexOfShape(ModelSession session, int[] shape)
+    {
+        for (int i = 0; i < session.Outputs.Count; i++)
+            if (session.Outputs[i].Shape.SequenceEqual(shape)) return i;
+        throw new ModelFormatException(session.FileName, $"has no output of shape [{string.Join(",", shape)}]");
+    }
+
+    public bool ComputesMask => _mask >= 0;
+
+    /// <summary>
+    /// Runs the model on the region <paramref name="roi"/> (normalised to the oriented picture of
+    /// <paramref name="width"/> x <paramref name="height"/>) of <paramref name="image"/>.
+    /// </summary>
+    public LandmarkOutput Run(ImageBuffer image, ImageOrientation orientation, NormalizedRect roi)
+    {
+        var (w, h) = orientation.OutputSize(image.Width, image.Height);
+        var map = Affine.OrientedToSource(orientation, image.Width, image.Height)
+            .After(Affine.CropToImage(roi, InputSize, InputSize, w, h));
+        TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f);
+        _session.Run();
+        float flag = _session.Output(_flag)[0];
+        var (landmarks, world) = Project(_session.Output(_landmarks), _session.Output(_world), roi);
+        float[]? mask = null;
+        if (_mask >= 0)
+        {
+            var logits = _session.Output(_mask);
+            mask = new float[logits.Length];
+            for (int i = 0; i < mask.Length; i++) mask[i] = Geometry.Sigmoid(logits[i]);
+        }
+        return new LandmarkOutput(flag, landmarks, world, mask);
+    }
+
+    /// <summary>
+    /// Decodes the model's landmarks (crop pixels, logits) and moves them from the crop to the
+    /// picture; world landmarks are turned by the region's rotation so they stay upright with
+    /// the picture.
+    /// </summary>
+    public static (NormalizedLandmark[] Landmarks, WorldLandmark[] World) Project(float[] raw, float[] rawWorld, NormalizedRect roi)
+    {
+        float cos = MathF.Cos(roi.Rotation), sin = MathF.Sin(roi.Rotation);
+        var landmarks = new NormalizedLandmark[ModelLandmarkCount];
+        var world = new WorldLandmark[ModelLandmarkCount];
+        for (int i = 0; i < ModelLandmarkCount; i++)
+        {
+            float x = raw[5 * i] / InputSize - 0.5f, y = raw[5 * i + 1] / InputSize - 0.5f, z = raw[5 * i + 2] / InputSize;
+            float visibility = Geometry.Sigmoid(raw[5 * i + 3]), presence = Geometry.Sigmoid(raw[5 * i + 4]);
+            landmarks[i] = new NormalizedLandmark(
+                (cos * x - sin * y) * roi.Width + roi.XCenter,
+                (sin * x + cos * y) * roi.Height + roi.YCenter,
+                z * roi.Width, visibility, presence);
+            float wx = rawWorld[3 * i], wy = rawWorld[3 * i + 1], wz = rawWorld[3 * i + 2];
+            world[i] = new WorldLandmark(cos * wx - sin * wy, sin * wx + cos * wy, wz, visibility, presence);
+        }
+        return (landmarks, world);
+    }
+
+    public void Dispose() => _session.Dispose();
+}
+
+/// <summary>
+/// What one landmark-model run gives: the pose flag (probability that a body is in the crop),
+/// all 39 landmarks in picture coordinates, the 39 world landmarks, and the person probability
+/// of each pixel of the 256 x 256 crop when segmentation is on.
+/// </summary>
+public sealed record LandmarkOutput(float PoseFlag, NormalizedLandmark[] Landmarks, WorldLandmark[] World, float[]? CropMask);

@@ -1,0 +1,53 @@
+using Jointwave.MediaPipe.Inference.Tflite;
+
+namespace Jointwave.MediaPipe.Inference.Pose;
+
+/// <summary>
+/// The three published pose model files by asset name, with their SHA-256 digests, and where to
+/// find them.
+/// </summary>
+public static class PoseModels
+{
+    public const string Detector = "pose_detection.bytes";
+    public const string LandmarkLite = "pose_landmark_lite.bytes";
+    public const string LandmarkFull = "pose_landmark_full.bytes";
+
+    public static readonly IReadOnlyDictionary<string, string> Sha256 = new Dictionary<string, string>
+    {
+        [Detector] = "a63c614bef30d35947f13be361820b1e4e3bec9cfeebf4d11216a18373108e85",
+        [LandmarkLite] = "f17bfbecadb61c3be1baa8b8d851cc6619c870a87167b32848ad20db306b9d61",
+        [LandmarkFull] = "e9a5c5cb17f736fafd4c2ec1da3b3d331d6edbe8a0d32395855aeb2cdfd64b9f",
+    };
+
+    /// <summary>The landmark model asset of a model complexity: 0 lite, 1 full.</summary>
+    public static string LandmarkModel(int modelComplexity) => modelComplexity switch
+    {
+        0 => LandmarkLite,
+        1 => LandmarkFull,
+        _ => throw new ArgumentOutOfRangeException(nameof(modelComplexity), modelComplexity, $"Invalid model complexity: {modelComplexity}"),
+    };
+
+    /// <summary>
+    /// The folder holding the model assets: the given one, else the "assets" folder of the
+    /// nearest directory above the application that has one with the detector in it.
+    /// </summary>
+    public static string FindAssetsDirectory(string? directory = null)
+    {
+        if (directory is not null) return directory;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, Detector))) return candidate;
+        }
+        throw new FileNotFoundException($"No 'assets' folder with '{Detector}' was found above {AppContext.BaseDirectory}; run scripts/setup.sh to fetch the pose models");
+    }
+
+    /// <summary>Reads one model asset and checks it against its published digest.</summary>
+    public static TfliteModel Load(string assetName, string? assetsDirectory = null)
+    {
+        var path = Path.Combine(FindAssetsDirectory(assetsDirectory), assetName);
+        if (!File.Exists(path))
+            throw new ModelFormatException(assetName, $"was not found at {path}; run scripts/setup.sh to fetch the pose models");
+        return TfliteModel.Load(path, Sha256.GetValueOrDefault(assetName));
+    }
+}

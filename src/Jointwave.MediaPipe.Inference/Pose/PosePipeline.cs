@@ -1,0 +1,254 @@
+using Jointwave.MediaPipe.Inference.Tflite;
+
+namespace Jointwave.MediaPipe.Inference.Pose;
+
+/// <summary>Options of a <see cref="PosePipeline"/>; fixed for the pipeline's life.</summary>
+public sealed record PosePipelineOptions
+{
+    /// <summary>Landmark model: 0 lite, 1 full.</summary>
+    public int ModelComplexity { get; init; } = 1;
+    public bool SmoothLandmarks { get; init; } = true;
+    public bool EnableSegmentation { get; init; }
+    public bool SmoothSegmentation { get; init; } = true;
+    /// <summary>Detections scoring below this are ignored (0 to 1).</summary>
+    public float MinDetectionConfidence { get; init; } = 0.5f;
+    /// <summary>A tracked pose whose flag does not exceed this is dropped and the next frame detects again (0 to 1).</summary>
+    public float MinTrackingConfidence { get; init; } = 0.5f;
+    /// <summary>Applied to every picture before anything else, so that the person stands upright.</summary>
+    public ImageOrientation InputOrientation { get; init; }
+    /// <summary>Applied to the picture-space results (detection, landmarks, region, mask) before they are returned.</summary>
+    public ImageOrientation OutputOrientation { get; init; }
+    /// <summary>ONNX Runtime threads per model.</summary>
+    public int Threads { get; init; } = ModelSessionOptions.DefaultThreads;
+    /// <summary>Folder with the model assets; null searches for the repository's assets folder.</summary>
+    public string? AssetsDirectory { get; init; }
+
+    internal void Validate()
+    {
+        PoseModels.LandmarkModel(ModelComplexity);
+        if (MinDetectionConfidence is < 0 or > 1 || float.IsNaN(MinDetectionConfidence))
+            throw new ArgumentOutOfRangeException(nameof(MinDetectionConfidence), MinDetectionConfidence, "must be between 0 and 1");
+        if (MinTrackingConfidence is < 0 or > 1 || float.IsNaN(MinTrackingConfidence))
+            throw new ArgumentOutOfRangeException(nameof(MinTrackingConfidence), MinTrackingConfidence, "must be between 0 and 1");
+        _ = InputOrientation.NormalisedRotation;
+        _ = OutputOrientation.NormalisedRotation;
+    }
+}
+
+/// <summary>
+/// The pose-landmark pipeline over a stream of pictures: detection, region of interest, rotated
+/// crop, landmarks, tracking from frame to frame, smoothing, segmentation and the output
+/// orientation. Call <see cref="Process"/> once per frame with rising timestamps.
+/// </summary>
+/// <remarks>
+/// The first frame, and every frame after the pose was lost, runs the detector on the whole
+/// picture and places the region around the best detection. While the landmark model's pose
+/// flag exceeds <see cref="PosePipelineOptions.MinTrackingConfidence"/>, the next frame's region
+/// comes from this frame's landmarks and the detector is skipped. A frame whose flag fails gives
+/// no landmarks, and the frame after it detects again. Not thread-safe: one caller at a time
+/// (<see cref="AsyncPosePipeline"/> spreads the work over threads).
+/// </remarks>
+public sealed class PosePipeline : IDisposable
+{
+    private readonly TrackingStage _tracking;
+    private readonly FinishingStage _finishing;
+
+    public PosePipeline(PosePipelineOptions? options = null)
+    {
+        Options = options ?? new PosePipelineOptions();
+        _tracking = new TrackingStage(Options);
+        _finishing = new FinishingStage(Options);
+    }
+
+    public PosePipelineOptions Options { get; }
+
+    /// <summary>Works through one picture; timestamps (microseconds) must rise from call to call.</summary>
+    public PoseResult Process(ImageBuffer image, long timestampMicroseconds) =>
+        _finishing.Finish(_tracking.Step(image, timestampMicroseconds));
+
+    /// <summary>Forgets the tracked pose and the smoothing history; the next frame detects afresh.</summary>
+    public void Reset()
+    {
+        _tracking.Reset();
+        _finishing.Reset();
+    }
+
+    public void Dispose() => _tracking.Dispose();
+}
+
+/// <summary>What the tracking stage hands to the finishing stage for one frame.</summary>
+internal sealed record TrackedFrame(
+    long Timestamp,
+    int Width,
+    int Height,
+    PoseDetection? Detection,
+    NormalizedRect? Region,
+    LandmarkOutput? Landmarks,
+    NormalizedRect? NextRegion);
+
+/// <summary>
+/// The part of the pipeline that must run frame after frame in order: it needs the previous
+/// frame's region. Detection, crop, landmark model and the region for the next frame.
+/// </summary>
+internal sealed class TrackingStage : IDisposable
+{
+    private readonly PosePipelineOptions _options;
+    private readonly PoseDetector _detector;
+    private readonly PoseLandmarker _landmarker;
+    private readonly LandmarkSmoother _alignment = new(LandmarkSmoother.AlignmentLandmarks, scaleByObjectSize: true);
+    private NormalizedRect? _previousRegion;
+    private long _lastTimestamp = long.MinValue;
+
+    public TrackingStage(PosePipelineOptions options)
+    {
+        options.Validate();
+        _options = options;
+        var dir = PoseModels.FindAssetsDirectory(options.AssetsDirectory);
+        TfliteModel detector = PoseModels.Load(PoseModels.Detector, dir);
+        TfliteModel landmark = PoseModels.Load(PoseModels.LandmarkModel(options.ModelComplexity), dir);
+        _detector = new PoseDetector(new ModelSession(detector, new ModelSessionOptions { Threads = options.Threads }));
+        try
+        {
+            _landmarker = PoseLandmarker.Create(landmark, options.EnableSegmentation, options.Threads);
+        }
+        catch
+        {
+            _detector.Dispose();
+            throw;
+        }
+    }
+
+    public void Reset()
+    {
+        _previousRegion = null;
+        _alignment.Reset();
+        _lastTimestamp = long.MinValue;
+    }
+
+    public TrackedFrame Step(ImageBuffer image, long timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (timestamp <= _lastTimestamp)
+            throw new ArgumentOutOfRangeException(nameof(timestamp), timestamp, $"Timestamps must rise from frame to frame (the previous one was {_lastTimestamp})");
+        _lastTimestamp = timestamp;
+        var (w, h) = _options.InputOrientation.OutputSize(image.Width, image.Height);
+        PoseDetection? detection = null;
+        var region = _previousRegion;
+        if (region is null)
+        {
+            var found = _detector.Detect(image, _options.InputOrientation, _options.MinDetectionConfidence);
+            if (found.Count == 0) return new TrackedFrame(timestamp, w, h, null, null, null, null);
+            detection = found[0];
+            region = Geometry.RegionFromAlignmentPoints(detection.Keypoints[0], detection.Keypoints[1], w, h);
+        }
+        var output = _landmarker.Run(image, _options.InputOrientation, region.Value);
+        if (!(output.PoseFlag > _options.MinTrackingConfidence))
+        {
+            _previousRegion = null;
+            _alignment.Reset();
+            return new TrackedFrame(timestamp, w, h, detection, region, null, null);
+        }
+        var centre = output.Landmarks[PoseLandmarker.AlignmentCentre];
+        var scale = output.Landmarks[PoseLandmarker.AlignmentScale];
+        Span<float> points = [centre.X, centre.Y, centre.Z, scale.X, scale.Y, scale.Z];
+        if (_options.SmoothLandmarks) _alignment.Apply(points, timestamp, w, h);
+        var next = Geometry.RegionFromAlignmentPoints(new RelativePoint(points[0], points[1]), new RelativePoint(points[3], points[4]), w, h);
+        _previousRegion = next;
+        return new TrackedFrame(timestamp, w, h, detection, region, output, next);
+    }
+
+    public void Dispose()
+    {
+        _detector.Dispose();
+        _landmarker.Dispose();
+    }
+}
+
+/// <summary>
+/// The part of the pipeline that only looks at its own frame (and its smoothing history):
+/// landmark smoothing, the segmentation mask and the output orientation.
+/// </summary>
+internal sealed class FinishingStage(PosePipelineOptions options)
+{
+    private readonly LandmarkSmoother _landmarks = new(LandmarkSmoother.PoseLandmarks, scaleByObjectSize: true);
+    private readonly LandmarkSmoother _world = new(LandmarkSmoother.WorldLandmarks, scaleByObjectSize: false);
+    private readonly SegmentationSmoother _mask = new();
+    private readonly float[] _xyz = new float[PoseResult.LandmarkCount * 3];
+
+    public void Reset()
+    {
+        _landmarks.Reset();
+        _world.Reset();
+        _mask.Reset();
+    }
+
+    public PoseResult Finish(TrackedFrame frame)
+    {
+        var output = options.OutputOrientation;
+        var detection = frame.Detection is null ? null : output.Apply(frame.Detection);
+        if (frame.Landmarks is null)
+        {
+            Reset();
+            return new PoseResult(frame.Timestamp, detection, null, null, null, null);
+        }
+        const int n = PoseResult.LandmarkCount;
+        var landmarks = frame.Landmarks.Landmarks.AsSpan(0, n).ToArray();
+        var world = frame.Landmarks.World.AsSpan(0, n).ToArray();
+        if (options.SmoothLandmarks)
+        {
+            for (int i = 0; i < n; i++) { _xyz[3 * i] = landmarks[i].X; _xyz[3 * i + 1] = landmarks[i].Y; _xyz[3 * i + 2] = landmarks[i].Z; }
+            _landmarks.Apply(_xyz, frame.Timestamp, frame.Width, frame.Height);
+            for (int i = 0; i < n; i++) landmarks[i] = landmarks[i] with { X = _xyz[3 * i], Y = _xyz[3 * i + 1], Z = _xyz[3 * i + 2] };
+            for (int i = 0; i < n; i++) { _xyz[3 * i] = world[i].X; _xyz[3 * i + 1] = world[i].Y; _xyz[3 * i + 2] = world[i].Z; }
+            _world.Apply(_xyz, frame.Timestamp);
+            for (int i = 0; i < n; i++) world[i] = world[i] with { X = _xyz[3 * i], Y = _xyz[3 * i + 1], Z = _xyz[3 * i + 2] };
+        }
+        if (!output.IsIdentity)
+            for (int i = 0; i < n; i++) landmarks[i] = output.Apply(landmarks[i]);
+        FloatImage? mask = null;
+        if (frame.Landmarks.CropMask is { } crop)
+        {
+            mask = SegmentationMasks.Compose(crop, PoseLandmarker.InputSize, frame.Region!.Value, frame.Width, frame.Height, output);
+            if (options.SmoothSegmentation) _mask.Apply(mask);
+        }
+        var roi = frame.NextRegion is { } r ? output.Apply(r) : (NormalizedRect?)null;
+        return new PoseResult(frame.Timestamp, detection, landmarks, world, mask, roi);
+    }
+}
+
+/// <summary>Puts the crop's segmentation back onto the whole picture.</summary>
+public static class SegmentationMasks
+{
+    /// <summary>
+    /// The mask of the oriented picture (<paramref name="width"/> x <paramref name="height"/>),
+    /// seen through <paramref name="output"/>: each pixel takes the crop's probability at the
+    /// same place (bilinear), and 0 outside the crop.
+    /// </summary>
+    public static FloatImage Compose(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)
+    {
+        var (ow, oh) = output.OutputSize(width, height);
+        var mask = new FloatImage(ow, oh);
+        // Output pixel -> oriented picture pixel -> crop pixel.
+        var toCrop = Affine.CropToImage(region, cropSize, cropSize, width, height).Inverse()
+            .After(Affine.OrientedToSource(output.Inverse(), ow, oh));
+        var data = mask.Data;
+        Parallel.For(0, oh, new ParallelOptions { MaxDegreeOfParallelism = 4 }, y =>
+        {
+            float cx = toCrop.A * 0.5f + toCrop.B * (y + 0.5f) + toCrop.C - 0.5f;
+            float cy = toCrop.D * 0.5f + toCrop.E * (y + 0.5f) + toCrop.F - 0.5f;
+            int row = y * ow;
+            for (int x = 0; x < ow; x++, cx += toCrop.A, cy += toCrop.D)
+            {
+                int x0 = (int)MathF.Floor(cx), y0 = (int)MathF.Floor(cy);
+                if (x0 < -1 || y0 < -1 || x0 >= cropSize || y0 >= cropSize) continue;
+                float fx = cx - x0, fy = cy - y0;
+                float v = Tap(x0, y0) * (1 - fx) * (1 - fy) + Tap(x0 + 1, y0) * fx * (1 - fy)
+                        + Tap(x0, y0 + 1) * (1 - fx) * fy + Tap(x0 + 1, y0 + 1) * fx * fy;
+                data[row + x] = v;
+            }
+        });
+        return mask;
+
+        float Tap(int x, int y) => x < 0 || y < 0 || x >= cropSize || y >= cropSize ? 0 : crop[y * cropSize + x];
+    }
+}
