@@ -1,0 +1,58 @@
+using Jointwave.Tracking;
+using Xunit;
+
+namespace Jointwave.Tests.Tracking;
+
+[Collection(SettingsCollection.Name)]
+public sealed class TrackerSolvingTests
+{
+    public TrackerSolvingTests() => ScratchSettings.Reset();
+
+    private static OscTrackerList Solve(Vec3[] landmarks, int initialOrientation = 1, int lastOrientation = 1, bool front = true)
+    {
+        var list = new OscTrackerList();
+        // Solving runs only while connected; the orientations are stored by Update.
+        list.Update(landmarks, initialOrientation, lastOrientation, front);
+        list.UpdateFromMediapipe(landmarks);
+        return list;
+    }
+
+    [Fact]
+    public void First_result_passes_the_points_through_and_scales_them_to_the_player()
+    {
+        var list = Solve(Poses.Flat());
+
+        Near.Equal(new Vec3(0f, -0.6324f, 0f), list.trackerHips.position, 1e-4f, "hips");
+        Near.Equal(new Vec3(0f, -0.3774f, 0f), list.trackerChest.position, 1e-4f, "chest");
+        Near.Equal(new Vec3(0.102f, -1.5351f, 0.0214f), list.trackerFootLeft.position, 1e-4f, "left foot");
+        Near.Equal(new Vec3(0.306f, -0.3774f, 0f), list.trackerElbowLeft.position, 1e-4f, "left elbow");
+        Near.Equal(new Vec3(-0.102f, -1.0914f, 0f), list.trackerKneeRight.position, 1e-4f, "right knee");
+        Assert.Equal(Vec3.Zero, list.trackerHead.position);
+        Assert.Equal(Vec3.Zero, list.trackerHead.rotation);
+    }
+
+    [Theory]
+    [InlineData(170, 0.306f)]
+    [InlineData(100, 0.18f)]
+    public void Player_height_scales_the_offsets_from_the_shoulders(int height, float leftElbowX)
+    {
+        PlatformUtils.PlayerHeight = height;
+        var list = Solve(Poses.Flat());
+        Near.Equal(leftElbowX, list.trackerElbowLeft.position.X, 1e-5f, "left elbow x");
+    }
+
+    [Fact]
+    public void Full_example_matches_to_three_decimals()
+    {
+        var list = Solve(Poses.Example());
+
+        Near.Equal(new RotationTriple(-1.5928f, 0.0331f, -0.2072f), list.AngleCalculator.RootRotation, 5e-4f, "root rotation");
+        Near.Equal(new RotationTriple(-1.5464f, -0.0730f, -0.2063f), list.AngleCalculator.RotationChain(SkeletonJoint.LeftKnee), 5e-4f, "left knee chain");
+        Near.Equal(new RotationTriple(-1.2978f, 0.0769f, -0.2138f), list.AngleCalculator.RotationChain("leftelbow"), 5e-4f, "left elbow chain");
+        Near.Equal(new Vec3(-0.0163f, -0.5865f, -0.0005f), list.trackerHips.position, 5e-4f, "hips position");
+        Near.Equal(new Vec3(11.9057f, 1.6586f, 2.3775f), list.trackerHips.rotation, 2e-3f, "hips rotation");
+        Near.Equal(new Vec3(11.8819f, 1.8234f, 1.5946f), list.trackerChest.rotation, 2e-3f, "chest rotation");
+        Near.Equal(new Vec3(11.8179f, 355.8163f, 358.6028f), list.trackerKneeLeft.rotation, 2e-3f, "left knee rotation");
+        Near.Equal(new Vec3(12.2472f, 4.4052f, 344.3578f), list.trackerElbowLeft.rotation, 2e-3f, "left elbow rotation");
+    }
+}
