@@ -34,17 +34,7 @@ public sealed unsafe class V4L2Prober : IV4L2Prober
             return null;
         try
         {
-            var cap = new V4L2Native.Capability();
-            if (!V4L2Native.Ioctl(fd, V4L2Native.QueryCap, ref cap))
-                return null;
-            uint caps = (cap.Capabilities & V4L2Native.CapDeviceCaps) != 0 ? cap.DeviceCaps : cap.Capabilities;
-            var report = new V4L2DeviceReport(V4L2Native.Text(cap.Driver, 16), V4L2Native.Text(cap.Card, 32), caps, []);
-            if (!report.CanCaptureVideo)
-                return report;
-            uint bufferType = (caps & V4L2Native.CapVideoCapture) != 0
-                ? V4L2Native.BufTypeVideoCapture
-                : V4L2Native.BufTypeVideoCaptureMplane;
-            return report with { Modes = EnumerateModes(fd, bufferType) };
+            return Probe(new DescriptorQueries(fd));
         }
         finally
         {
@@ -52,14 +42,30 @@ public sealed unsafe class V4L2Prober : IV4L2Prober
         }
     }
 
-    private static List<CameraMode> EnumerateModes(int fd, uint bufferType)
+    /// <summary>The report from the answers of one device's queries.</summary>
+    internal static V4L2DeviceReport? Probe(IV4L2Queries device)
+    {
+        var cap = new V4L2Native.Capability();
+        if (!device.QueryCapabilities(ref cap))
+            return null;
+        uint caps = (cap.Capabilities & V4L2Native.CapDeviceCaps) != 0 ? cap.DeviceCaps : cap.Capabilities;
+        var report = new V4L2DeviceReport(V4L2Native.Text(cap.Driver, 16), V4L2Native.Text(cap.Card, 32), caps, []);
+        if (!report.CanCaptureVideo)
+            return report;
+        uint bufferType = (caps & V4L2Native.CapVideoCapture) != 0
+            ? V4L2Native.BufTypeVideoCapture
+            : V4L2Native.BufTypeVideoCaptureMplane;
+        return report with { Modes = EnumerateModes(device, bufferType) };
+    }
+
+    private static List<CameraMode> EnumerateModes(IV4L2Queries fd, uint bufferType)
     {
         var modes = new List<CameraMode>();
         var seen = new HashSet<(int, int, long)>();
         for (uint f = 0; f < MaxEntries; f++)
         {
             var format = new V4L2Native.FormatDescription { Index = f, Type = bufferType };
-            if (!V4L2Native.Ioctl(fd, V4L2Native.EnumFmt, ref format))
+            if (!fd.EnumerateFormat(ref format))
                 break;
             string fourcc = V4L2Native.FourCC(format.PixelFormat);
             if (!CanDecode(fourcc, format.Flags))
@@ -82,13 +88,13 @@ public sealed unsafe class V4L2Prober : IV4L2Prober
     private static bool CanDecode(string fourcc, uint flags) =>
         (flags & V4L2Native.FmtFlagCompressed) == 0 || fourcc is "MJPG" or "JPEG";
 
-    private static List<(int, int)> FrameSizes(int fd, uint pixelFormat)
+    private static List<(int, int)> FrameSizes(IV4L2Queries fd, uint pixelFormat)
     {
         var sizes = new List<(int, int)>();
         for (uint i = 0; i < MaxEntries; i++)
         {
             var size = new V4L2Native.FrameSizeEnum { Index = i, PixelFormat = pixelFormat };
-            if (!V4L2Native.Ioctl(fd, V4L2Native.EnumFrameSizes, ref size))
+            if (!fd.EnumerateFrameSize(ref size))
                 break;
             if (size.Type == V4L2Native.SizeTypeDiscrete)
             {
@@ -111,7 +117,7 @@ public sealed unsafe class V4L2Prober : IV4L2Prober
         return sizes;
     }
 
-    private static List<double> FrameRates(int fd, uint pixelFormat, int width, int height)
+    private static List<double> FrameRates(IV4L2Queries fd, uint pixelFormat, int width, int height)
     {
         var rates = new List<double>();
         for (uint i = 0; i < MaxEntries; i++)
@@ -120,7 +126,7 @@ public sealed unsafe class V4L2Prober : IV4L2Prober
             {
                 Index = i, PixelFormat = pixelFormat, Width = (uint)width, Height = (uint)height,
             };
-            if (!V4L2Native.Ioctl(fd, V4L2Native.EnumFrameIntervals, ref interval))
+            if (!fd.EnumerateFrameInterval(ref interval))
                 break;
             if (interval.Type == V4L2Native.SizeTypeDiscrete)
             {
@@ -149,4 +155,27 @@ public sealed unsafe class V4L2Prober : IV4L2Prober
         if (rate > 0 && !rates.Contains(rate))
             rates.Add(rate);
     }
+
+    private sealed class DescriptorQueries(int fd) : IV4L2Queries
+    {
+        public bool QueryCapabilities(ref V4L2Native.Capability value) => V4L2Native.Ioctl(fd, V4L2Native.QueryCap, ref value);
+
+        public bool EnumerateFormat(ref V4L2Native.FormatDescription value) => V4L2Native.Ioctl(fd, V4L2Native.EnumFmt, ref value);
+
+        public bool EnumerateFrameSize(ref V4L2Native.FrameSizeEnum value) => V4L2Native.Ioctl(fd, V4L2Native.EnumFrameSizes, ref value);
+
+        public bool EnumerateFrameInterval(ref V4L2Native.FrameIntervalEnum value) => V4L2Native.Ioctl(fd, V4L2Native.EnumFrameIntervals, ref value);
+    }
+}
+
+/// <summary>The four V4L2 requests the prober makes of one opened device; false when the device refuses (or the list ends).</summary>
+internal interface IV4L2Queries
+{
+    bool QueryCapabilities(ref V4L2Native.Capability value);
+
+    bool EnumerateFormat(ref V4L2Native.FormatDescription value);
+
+    bool EnumerateFrameSize(ref V4L2Native.FrameSizeEnum value);
+
+    bool EnumerateFrameInterval(ref V4L2Native.FrameIntervalEnum value);
 }
