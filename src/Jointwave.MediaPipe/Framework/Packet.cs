@@ -117,7 +117,9 @@ public sealed class SidePackets : IEnumerable<KeyValuePair<string, Packet>>
     }
 
     /// <summary>Adds a side packet holding <paramref name="value"/> (int, bool, float, string, a message, an image frame, ...).</summary>
-    public bool Emplace<T>(string name, T value) where T : notnull => Emplace(name, Packet.Of(value));
+    /// <remarks>A value that is itself a <see cref="Packet"/> is added as it is, not wrapped.</remarks>
+    public bool Emplace<T>(string name, T value) where T : notnull =>
+        Emplace(name, value as Packet ?? Packet.Of<T>(value));
 
     public Packet? this[string name] => _packets.TryGetValue(name, out var p) ? p : null;
     public bool Contains(string name) => _packets.ContainsKey(name);
