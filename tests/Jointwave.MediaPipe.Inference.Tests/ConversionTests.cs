@@ -1,0 +1,54 @@
+using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Reference;
+
+namespace Jointwave.MediaPipe.Inference.Tests;
+
+/// <summary>The ONNX conversion computes what the models define, checked against the managed reference.</summary>
+public class ConversionTests
+{
+    [Theory]
+    [InlineData(PoseModels.Detector, -1f, 1f)]
+    [InlineData(PoseModels.LandmarkLite, 0f, 1f)]
+    public void ConvertedModelMatchesTheReferenceInterpreter(string asset, float low, float high)
+    {
+        var model = PoseModels.Load(asset, TestFiles.Assets);
+        using var session = new ModelSession(model);
+        var input = session.Input();
+        // A smooth fixed pattern with edges in every direction, in the model's input range.
+        for (int i = 0; i < input.Length; i++)
+        {
+            int c = i % 3, x = i / 3 % 256, y = i / 3 / 256;
+            float t = 0.5f + 0.5f * MathF.Sin(x * 0.11f + c) * MathF.Cos(y * 0.07f - c);
+            input[i] = low + (high - low) * t;
+        }
+        session.Run();
+        var expected = new ReferenceInterpreter(model).Run((float[])input.Clone());
+        foreach (var output in session.Outputs)
+        {
+            var actual = session.Output(output.Name);
+            var want = expected[output.Name];
+            Assert.Equal(want.Length, actual.Length);
+            float scale = want.Max(MathF.Abs);
+            float tolerance = 1e-3f * Math.Max(scale, 1f);
+            float worst = 0;
+            for (int i = 0; i < want.Length; i++) worst = Math.Max(worst, MathF.Abs(actual[i] - want[i]));
+            Assert.True(worst <= tolerance, $"{asset} output {output.Name}: largest difference {worst} exceeds {tolerance}");
+        }
+    }
+
+    [Fact]
+    public void PrunedSessionComputesOnlyTheChosenOutputsAndTheSameValues()
+    {
+        var model = PoseModels.Load(PoseModels.LandmarkLite, TestFiles.Assets);
+        using var all = new ModelSession(model);
+        using var pruned = new ModelSession(model, new ModelSessionOptions { Outputs = ["Identity", "Identity_1"], Threads = 2 });
+        Assert.Equal(["Identity", "Identity_1"], pruned.Outputs.Select(o => o.Name));
+        var random = new Random(3);
+        for (int i = 0; i < all.Input().Length; i++) all.Input()[i] = pruned.Input()[i] = (float)random.NextDouble();
+        all.Run();
+        pruned.Run();
+        Assert.Equal(all.Output("Identity"), pruned.Output("Identity"));
+        Assert.Throws<ArgumentException>(() => pruned.Output("Identity_2"));
+        Assert.Throws<ArgumentException>(() => new ModelSession(model, new ModelSessionOptions { Outputs = ["nope"] }));
+    }
+}

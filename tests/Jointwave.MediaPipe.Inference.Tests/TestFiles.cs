@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+using Jointwave.MediaPipe.Inference.Pose;
+using OpenCvSharp;
+
+namespace Jointwave.MediaPipe.Inference.Tests;
+
+/// <summary>Finds the repository's model assets and test pictures.</summary>
+internal static class TestFiles
+{
+    public static string RepoRoot { get; } = FindRoot();
+
+    public static string Assets => Path.Combine(RepoRoot, "assets");
+
+    public static string AssetPath(string name) => Path.Combine(Assets, name);
+
+    public static string TestData =>
+        Environment.GetEnvironmentVariable("JOINTWAVE_TESTDATA") is { Length: > 0 } dir ? dir : Path.Combine(RepoRoot, ".cache", "testdata");
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Jointwave.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Jointwave.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The sample photo of a footballer, 548 x 342, as packed RGB.</summary>
+    public static ImageBuffer Messi() => LoadRgb(Path.Combine(TestData, "messi5.jpg"));
+
+    public static ImageBuffer LoadRgb(string path)
+    {
+        using var bgr = Cv2.ImRead(path);
+        if (bgr.Empty()) throw new FileNotFoundException("Test picture missing or unreadable", path);
+        return FromBgr(bgr);
+    }
+
+    public static ImageBuffer FromBgr(Mat bgr)
+    {
+        using var rgb = new Mat();
+        Cv2.CvtColor(bgr, rgb, ColorConversionCodes.BGR2RGB);
+        var bytes = new byte[rgb.Rows * rgb.Cols * 3];
+        Marshal.Copy(rgb.Data, bytes, 0, bytes.Length);
+        return new ImageBuffer(bytes, rgb.Cols, rgb.Rows, PixelFormat.Rgb24);
+    }
+
+    /// <summary>The picture turned clockwise by a multiple of 90 degrees.</summary>
+    public static ImageBuffer RotatedClockwise(ImageBuffer image, int degrees)
+    {
+        using var mat = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC3, image.Data, image.Stride);
+        using var turned = new Mat();
+        switch (degrees)
+        {
+            case 90: Cv2.Rotate(mat, turned, RotateFlags.Rotate90Clockwise); break;
+            case 180: Cv2.Rotate(mat, turned, RotateFlags.Rotate180); break;
+            case 270: Cv2.Rotate(mat, turned, RotateFlags.Rotate90Counterclockwise); break;
+            default: mat.CopyTo(turned); break;
+        }
+        var bytes = new byte[turned.Rows * turned.Cols * 3];
+        Marshal.Copy(turned.Data, bytes, 0, bytes.Length);
+        return new ImageBuffer(bytes, turned.Cols, turned.Rows, PixelFormat.Rgb24);
+    }
+
+    public static PosePipelineOptions Options(int complexity = 0) => new()
+    {
+        ModelComplexity = complexity,
+        SmoothLandmarks = false,
+        AssetsDirectory = Assets,
+    };
+}
