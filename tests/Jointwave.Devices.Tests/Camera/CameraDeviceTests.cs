@@ -145,10 +145,11 @@ public sealed class CameraDeviceTests(SampleVideos videos) : IDisposable
     [Fact]
     public void StartTimeOutWaitsWhilePausedAndRestartsOnResume()
     {
-        using var source = new StallingSource { StartTimeout = TimeSpan.FromMilliseconds(200), StopTimeout = TimeSpan.FromMilliseconds(100) };
+        using var source = new StallingSource { StartTimeout = TimeSpan.FromSeconds(1), StopTimeout = TimeSpan.FromMilliseconds(100) };
         Task first = source.Play();
         source.Pause();
-        Thread.Sleep(500);
+        Thread.Sleep(1500); // well past the time-out
+
         Assert.Equal(FrameSourceState.Paused, source.State);
         Assert.False(first.IsCompleted);
 
