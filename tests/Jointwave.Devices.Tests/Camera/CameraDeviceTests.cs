@@ -149,7 +149,6 @@ public sealed class CameraDeviceTests(SampleVideos videos) : IDisposable
         Task first = source.Play();
         source.Pause();
         Thread.Sleep(1500); // well past the time-out
-
         Assert.Equal(FrameSourceState.Paused, source.State);
         Assert.False(first.IsCompleted);
 
