@@ -109,6 +109,9 @@ public sealed class Transform
         return Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
     }
 
+    /// <summary>Position of the pivot in the parent's local space for a given parent rectangle.</summary>
+    public Vector2 PivotInParentForTest(Rect parent) => PivotInParent(parent);
+
     internal Rect ParentRect()
     {
         var parent = Object.Parent;
