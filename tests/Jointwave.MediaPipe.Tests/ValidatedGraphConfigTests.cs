@@ -233,6 +233,12 @@ public class ValidatedGraphConfigTests
             .Replace("TensorsToDetectionsCalculator\"", "ScoreFromOptionsCalculator\"", StringComparison.Ordinal)
             .Replace("ThresholdingCalculator\"", "ThresholdFromOptionsCalculator\"", StringComparison.Ordinal)));
         Assert.True(status.IsOk, status.ToString());
+
+        var unmarked = TestCalculators.Parse(TextFormatTests.PoseLikeConfig
+            .Replace("TensorsToDetectionsCalculator\"", "ScoreFromOptionsCalculator\"", StringComparison.Ordinal)
+            .Replace("ThresholdingCalculator\"", "ThresholdFromOptionsCalculator\"", StringComparison.Ordinal));
+        unmarked.Node[0].InputStreamInfo.Clear();
+        Assert.Contains("cycle", validated.Initialize(unmarked).Message);
     }
 
     [Fact]
