@@ -37,6 +37,9 @@ public abstract class Texture
 
     protected internal byte[] Data { get; private set; }
 
+    /// <summary>The GPU texture name once the window layer has uploaded the texture; 0 before (and without a window).</summary>
+    public uint GpuTextureName => GpuHandle is IGpuTexture g ? g.Name : 0;
+
     /// <summary>The pixel bytes, bottom row first, four bytes per pixel.</summary>
     public Span<byte> RawData => Data;
 
@@ -76,6 +79,12 @@ public abstract class Texture
         return new Color32(Mix(a.R, b.R, c.R, d.R, tx, ty), Mix(a.G, b.G, c.G, d.G, tx, ty),
             Mix(a.B, b.B, c.B, d.B, tx, ty), Mix(a.A, b.A, c.A, d.A, tx, ty));
     }
+}
+
+/// <summary>What the window layer keeps per uploaded texture.</summary>
+internal interface IGpuTexture
+{
+    uint Name { get; }
 }
 
 /// <summary>A CPU-readable and writable RGBA32 texture (see <see cref="Texture"/> for the row order).</summary>

@@ -39,9 +39,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     private string? _screenshotPath;
     private int _frames;
 
-    private sealed class GpuTexture
+    private sealed class GpuTexture : IGpuTexture
     {
         public uint Id;
+        public uint Name => Id;
         public int Version = -1;
         public int Width, Height;
     }
