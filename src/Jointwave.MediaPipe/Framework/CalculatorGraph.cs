@@ -57,6 +57,7 @@ public sealed class CalculatorGraph : IDisposable
     private bool _finalizing;
     private bool _stopWorkers;
     private int _running;
+    private int _otherWaiters;
     private int _maxQueueSize = 100;
 
     public CalculatorGraph()
@@ -306,16 +307,17 @@ public sealed class CalculatorGraph : IDisposable
                     return Status.Unavailable($"Input stream \"{streamName}\" is full.");
                 if (_running == 0 && _ready.Count == 0)
                     break; // nothing can drain the queue: let the packet in rather than wait for ever
-                Monitor.Wait(_lock);
+                WaitOther();
                 status = CheckRunning();
                 if (!status.IsOk)
                     return status;
                 if (stream.Bound == Timestamp.Done)
                     return Status.FailedPrecondition($"Input stream \"{streamName}\" is closed.");
             }
+            var before = _ready.Count;
             Deliver(stream, packet, callbacks);
             Settle();
-            Monitor.PulseAll(_lock);
+            Wake(_ready.Count - before);
         }
         return RunCallbacks(callbacks);
     }
@@ -392,9 +394,9 @@ public sealed class CalculatorGraph : IDisposable
         lock (_lock)
         {
             while (_state == RunState.Running && !(_running == 0 && _ready.Count == 0 && _touched.Count == 0) && !_finalizing)
-                Monitor.Wait(_lock);
+                WaitOther();
             while (_finalizing && _state != RunState.Done)
-                Monitor.Wait(_lock);
+                WaitOther();
             return _error ?? Status.Ok;
         }
     }
@@ -407,7 +409,7 @@ public sealed class CalculatorGraph : IDisposable
             if (_state is RunState.Created or RunState.Initialized)
                 return _error ?? Status.Ok;
             while (_state != RunState.Done)
-                Monitor.Wait(_lock);
+                WaitOther();
             return _error ?? Status.Ok;
         }
     }
@@ -466,6 +468,35 @@ public sealed class CalculatorGraph : IDisposable
             Monitor.PulseAll(_lock);
         }
         _validated?.Dispose();
+    }
+
+    /// <summary>Waits on the graph lock as a thread other than a worker (so that <see cref="Wake"/> wakes it).</summary>
+    private void WaitOther()
+    {
+        _otherWaiters++;
+        try
+        {
+            Monitor.Wait(_lock);
+        }
+        finally
+        {
+            _otherWaiters--;
+        }
+    }
+
+    /// <summary>
+    /// Wakes one idle worker per new work item; when a caller waits for idleness, completion or room in a queue,
+    /// wakes everyone, since any change may be what it waits for.
+    /// </summary>
+    private void Wake(int newWork)
+    {
+        if (_otherWaiters > 0)
+        {
+            Monitor.PulseAll(_lock);
+            return;
+        }
+        for (var i = 0; i < newWork; i++)
+            Monitor.Pulse(_lock);
     }
 
     // ---------------------------------------------------------------------------------------------
@@ -826,13 +857,14 @@ public sealed class CalculatorGraph : IDisposable
                 foreach (var stream in node.Outputs)
                     SetBound(stream, Timestamp.Done);
             }
+            var before = _ready.Count;
             if (work.Kind != WorkKind.Open)
             {
                 Touch(node);
                 Settle();
                 CheckDone();
             }
-            Monitor.PulseAll(_lock);
+            Wake(_ready.Count - before);
         }
         if (work.Kind != WorkKind.Open)
             FinishIfFailed();

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using Jointwave.MediaPipe;
+
+namespace Jointwave.Bench;
+
+/// <summary>Per-packet overhead of the calculator graph, measured on pass-through nodes.</summary>
+public sealed class GraphPassthroughBench : IBenchCommand
+{
+    public string Name => "graph-passthrough";
+
+    public string Description => "graph overhead per packet (µs) for pass-through nodes: [packets=100000] [chain=5]";
+
+    public int Run(string[] args)
+    {
+        var packets = ArgOr(args, 0, 100_000);
+        var chain = ArgOr(args, 1, 5);
+        Console.WriteLine($"graph-passthrough: {packets} packets, {Environment.ProcessorCount} processors");
+
+        Warm();
+        var one = Throughput(packets, 1);
+        var many = Throughput(packets, chain);
+        var roundTrip = RoundTrip(Math.Min(packets, 20_000));
+        var listener = ListenerThroughput(packets);
+
+        Console.WriteLine(Format("throughput, 1 node", one, packets));
+        Console.WriteLine(Format($"throughput, {chain} nodes", many, packets));
+        Console.WriteLine($"  per extra node: {((many - one).TotalMicroseconds / packets / Math.Max(1, chain - 1)).ToString("F2", CultureInfo.InvariantCulture)} µs/packet");
+        Console.WriteLine(Format("round trip (add, blocking poll), 1 node", roundTrip, Math.Min(packets, 20_000)));
+        Console.WriteLine(Format("throughput to a listener, 1 node", listener, packets));
+        return 0;
+    }
+
+    private static int ArgOr(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index].Split('=')[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    private static string Format(string what, TimeSpan elapsed, int packets) =>
+        $"  {what}: {(elapsed.TotalMicroseconds / packets).ToString("F2", CultureInfo.InvariantCulture)} µs/packet ({elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)} ms)";
+
+    private static CalculatorGraphConfig Chain(int nodes)
+    {
+        var config = new CalculatorGraphConfig { InputStream = { "s0" }, MaxQueueSize = -1 };
+        for (var i = 0; i < nodes; i++)
+            config.Node.Add(new CalculatorGraphConfig.Types.Node
+            {
+                Calculator = "PassThroughCalculator",
+                InputStream = { $"s{i}" },
+                OutputStream = { $"s{i + 1}" },
+            });
+        return config;
+    }
+
+    private static void Warm()
+    {
+        Throughput(2_000, 2);
+        RoundTrip(2_000);
+    }
+
+    private static TimeSpan Throughput(int packets, int nodes)
+    {
+        using var graph = new CalculatorGraph(Chain(nodes));
+        graph.StartRun(new SidePackets()).ThrowIfNotOk();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < packets; i++)
+            graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        return clock.Elapsed;
+    }
+
+    private static TimeSpan RoundTrip(int packets)
+    {
+        using var graph = new CalculatorGraph(Chain(1));
+        using var output = new OutputStream<int>(graph, "s1", observeTimestampBounds: true);
+        output.StartPolling().ThrowIfNotOk();
+        graph.StartRun(new SidePackets()).ThrowIfNotOk();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < packets; i++)
+        {
+            graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();
+            if (!output.TryGetNext(out _, allowBlock: true))
+                throw new InvalidOperationException("a packet went missing");
+        }
+        var elapsed = clock.Elapsed;
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        return elapsed;
+    }
+
+    private static TimeSpan ListenerThroughput(int packets)
+    {
+        using var graph = new CalculatorGraph(Chain(1));
+        using var output = new OutputStream<int>(graph, "s1");
+        var seen = 0;
+        output.AddListener((_, _) => seen++);
+        graph.StartRun(new SidePackets()).ThrowIfNotOk();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < packets; i++)
+            graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        if (seen != packets)
+            throw new InvalidOperationException($"the listener saw {seen} of {packets} packets");
+        return clock.Elapsed;
+    }
+}
