@@ -93,6 +93,10 @@ public sealed class AngleCalculator
     private readonly Vec3?[] offsetDirections = new Vec3?[JointCount];
     private readonly RotationTriple[] frameRotations = new RotationTriple[JointCount];
 
+    // Rot(frameRotations[j]), made once when the frame rotation is found: every joint below
+    // reuses it, and the sines and cosines are most of the solver's cost.
+    private readonly Mat3[] frameMatrices = new Mat3[JointCount];
+
     public AngleCalculator()
     {
         var down = new Vec3(0f, -1f, 0f);
@@ -173,7 +177,8 @@ public sealed class AngleCalculator
         rootPosition = Vec3.Zero;
 
         Array.Clear(frameRotations);
-        frameRotations[(int)SkeletonJoint.Hips] = rootRotation;
+        Array.Clear(frameMatrices);
+        SetFrameRotation(SkeletonJoint.Hips, rootRotation);
 
         // Down the limbs one level at a time, so every frame above a joint is known before the
         // joint is solved. A parent with two children of one depth keeps the later child's
@@ -184,12 +189,18 @@ public sealed class AngleCalculator
             {
                 var ancestors = hierarchyDictionary[j];
                 if (ancestors.Length == depth)
-                    frameRotations[(int)ancestors[0]] = GetJointRotations((SkeletonJoint)j);
+                    SetFrameRotation(ancestors[0], GetJointRotations((SkeletonJoint)j));
             }
         }
 
         for (int j = 0; j < JointCount; j++)
             rotationChain[j] = j == (int)SkeletonJoint.Hips ? rootRotation : GetRotationChain((SkeletonJoint)j);
+    }
+
+    private void SetFrameRotation(SkeletonJoint joint, RotationTriple rotation)
+    {
+        frameRotations[(int)joint] = rotation;
+        frameMatrices[(int)joint] = rotation.ToMatrix();
     }
 
     /// <summary>The rotation of the parent's frame that turns the rest direction of <paramref name="joint"/> onto its observed bone.</summary>
@@ -198,7 +209,7 @@ public sealed class AngleCalculator
         var ancestors = hierarchyDictionary[(int)joint];
         Mat3 m = Mat3.Identity;
         for (int a = 1; a < ancestors.Length; a++)
-            m *= frameRotations[(int)ancestors[a]].ToMatrix().Transposed();
+            m *= frameMatrices[(int)ancestors[a]].Transposed();
         Vec3 bone = m * (jointPositions[(int)joint] - jointPositions[(int)ancestors[0]]);
         Mat3 r = GetR2(offsetDirections[(int)joint]!.Value, bone);
         return DecomposeRZXY(r);
@@ -208,9 +219,9 @@ public sealed class AngleCalculator
     private RotationTriple GetRotationChain(SkeletonJoint joint)
     {
         var ancestors = hierarchyDictionary[(int)joint];
-        Mat3 c = frameRotations[(int)ancestors[^1]].ToMatrix();
+        Mat3 c = frameMatrices[(int)ancestors[^1]];
         for (int a = ancestors.Length - 2; a >= 0; a--)
-            c *= frameRotations[(int)ancestors[a]].ToMatrix();
+            c *= frameMatrices[(int)ancestors[a]];
         return DecomposeRZXY(c);
     }
 

@@ -292,7 +292,9 @@ public sealed class OscTrackerList
     }
 
     /// <summary>Adds the quarter roll that turns the solver's bone frames into the VR client's tracker frames.</summary>
-    public static Vec3 FixRoll(Vec3 eul) => QuatToMp(MpToQuat(eul) * Quat.Euler(0f, 0f, -90f));
+    public static Vec3 FixRoll(Vec3 eul) => QuatToMp(MpToQuat(eul) * QuarterRoll);
+
+    private static readonly Quat QuarterRoll = Quat.Euler(0f, 0f, -90f);
 
     /// <summary>The tracker triple of an angle solver rotation [z, x, y] in radians: (−y°, x°, −z°).</summary>
     public static Vec3 Conv(RotationTriple a) => new(a.Y * -RadToDeg, a.X * RadToDeg, a.Z * -RadToDeg);
