@@ -1,0 +1,76 @@
+using Xunit;
+
+namespace Jointwave.MediaPipe.Tests;
+
+[Collection("Logging")]
+public class LoggingTests
+{
+    private sealed class ListLogger : IExtendedLogger
+    {
+        public readonly List<(Logger.LogLevel Level, string? Tag, object? Message)> Entries = new();
+        public void Log(Logger.LogLevel logLevel, string? tag, object? message)
+        {
+            lock (Entries)
+                Entries.Add((logLevel, tag, message));
+        }
+    }
+
+    private sealed class ThrowingLogger : IExtendedLogger
+    {
+        public void Log(Logger.LogLevel logLevel, string? tag, object? message) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void FacadeRoutesToThePluggedLoggerAboveTheMinimumLevel()
+    {
+        var previous = (Logger.InternalLogger, Logger.MinLogLevel);
+        var logger = new ListLogger();
+        try
+        {
+            Logger.InternalLogger = logger;
+            Logger.MinLogLevel = Logger.LogLevel.Warn;
+            Logger.Error("Graph", "bad");
+            Logger.Warning("Graph", "odd");
+            Logger.Info("Graph", "fine");
+            Logger.Debug(null, "noise");
+            Assert.Equal([(Logger.LogLevel.Error, "Graph", (object?)"bad"), (Logger.LogLevel.Warn, "Graph", "odd")], logger.Entries);
+
+            Logger.InternalLogger = new ThrowingLogger();
+            Logger.Error("Graph", "still no crash");
+        }
+        finally
+        {
+            (Logger.InternalLogger, Logger.MinLogLevel) = previous;
+        }
+    }
+
+    [Fact]
+    public void GlogFlagsFilterAndReachTheFacade()
+    {
+        var previous = (Logger.InternalLogger, Logger.MinLogLevel, Glog.Minloglevel, Glog.V, Glog.Stderrthreshold);
+        var logger = new ListLogger();
+        try
+        {
+            Logger.InternalLogger = logger;
+            Logger.MinLogLevel = Logger.LogLevel.Debug;
+            Glog.Stderrthreshold = 3;
+            Glog.Minloglevel = 1;
+            Glog.V = 2;
+            Glog.Info("dropped: below minloglevel");
+            Glog.Warning("kept warning");
+            Glog.Minloglevel = 0;
+            Glog.Vlog(2, "kept verbose");
+            Glog.Vlog(3, "dropped verbose");
+            Assert.Equal(["kept warning", "kept verbose"], logger.Entries.Select(e => (string)e.Message!));
+            Assert.Throws<ArgumentException>(() => Glog.Initialize("../escape"));
+        }
+        finally
+        {
+            (Logger.InternalLogger, Logger.MinLogLevel, Glog.Minloglevel, Glog.V, Glog.Stderrthreshold) = previous;
+        }
+    }
+}
+
+/// <summary>The logging tests swap the process-wide logger, so they run while no other test does.</summary>
+[CollectionDefinition("Logging", DisableParallelization = true)]
+public sealed class LoggingCollection;
