@@ -21,7 +21,7 @@ internal static class Gallery
         return t;
     }
 
-    public static SceneObject Build(Engine engine)
+    public static SceneObject Build(EngineHost engine)
     {
         var canvas = UiFactory.Canvas(engine, "MainCanvas");
         UiFactory.Panel(canvas, "Background", new Color(0.18f, 0.2f, 0.25f, 1)).GetComponent<Image>()!.RaycastTarget = false;

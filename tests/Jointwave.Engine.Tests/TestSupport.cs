@@ -11,12 +11,12 @@ public sealed class TestWorld : IDisposable
     public TestWorld(int width = 1280, int height = 720)
     {
         Backend = new HeadlessBackend(width, height);
-        Engine = new Engine(Backend);
+        Engine = new EngineHost(Backend);
         _capture = Log.Capture(LogSink);
     }
 
     public HeadlessBackend Backend { get; }
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
     public FakeClock Clock => Backend.Clock;
     public MemoryLogSink LogSink { get; } = new();
 

@@ -21,7 +21,7 @@ public class WindowTests(ITestOutputHelper output)
         }
         using var capture = Log.Capture(new MemoryLogSink());
         var backend = new RaylibBackend(new WindowOptions(1280, 720, "Jointwave engine test", Resizable: false));
-        using var engine = new Engine(backend);
+        using var engine = new EngineHost(backend);
         var canvas = Gallery.Build(engine);
         engine.Step(2);
         var dropdown = canvas.Find("Controls/Dropdown")!.GetComponent<Dropdown>()!;

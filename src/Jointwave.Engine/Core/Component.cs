@@ -25,7 +25,7 @@ public abstract class Component
 
     public SceneObject Object => _object ?? throw new InvalidOperationException("component is not attached to an object");
     public Transform Transform => Object.Transform;
-    public Engine Engine => Object.Engine;
+    public EngineHost Engine => Object.Engine;
     public string Name => Object.Name;
 
     public bool IsDestroyed { get; internal set; }

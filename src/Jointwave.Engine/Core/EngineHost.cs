@@ -13,10 +13,10 @@ namespace Jointwave.Engine;
 /// the widgets; Update; scheduled calls; task resumption; LateUpdate; layout and drawing;
 /// end-of-frame tasks and EndOfFrame; deferred destruction; pending scene loads.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic] private static Engine? _threadCurrent;
-    private static volatile Engine? _lastCreated;
+    [ThreadStatic] private static EngineHost? _threadCurrent;
+    private static volatile EngineHost? _lastCreated;
 
     private readonly List<Component> _all = new();
     private readonly List<Component> _startQueue = new();
@@ -24,7 +24,7 @@ public sealed class Engine : IDisposable
     private readonly Queue<bool> _focusEvents = new();
     private bool _disposed;
 
-    public Engine(IPlatformBackend? backend = null, IClock? clock = null)
+    public EngineHost(IPlatformBackend? backend = null, IClock? clock = null)
     {
         Backend = backend ?? new HeadlessBackend();
         Clock = clock ?? Backend.DefaultClock ?? SystemClock.Shared;
@@ -41,7 +41,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The engine of this thread, or else the one created last.</summary>
-    public static Engine? Current => _threadCurrent ?? _lastCreated;
+    public static EngineHost? Current => _threadCurrent ?? _lastCreated;
 
     public IPlatformBackend Backend { get; }
     public IClock Clock { get; }
@@ -90,7 +90,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(Engine));
+        if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
         if (IsInFrame) throw new InvalidOperationException("a frame is already running");
         _threadCurrent = this;
         FrameIndex++;

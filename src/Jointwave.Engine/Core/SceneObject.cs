@@ -14,11 +14,11 @@ public sealed class SceneObject
 
     /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the scene being built or the active scene.</summary>
     public SceneObject(string name, SceneObject? parent = null)
-        : this(parent?.Engine ?? Engine.Current ?? throw new InvalidOperationException("no engine is running on this thread"), name, parent)
+        : this(parent?.Engine ?? EngineHost.Current ?? throw new InvalidOperationException("no engine is running on this thread"), name, parent)
     {
     }
 
-    public SceneObject(Engine engine, string name, SceneObject? parent = null)
+    public SceneObject(EngineHost engine, string name, SceneObject? parent = null)
     {
         Engine = engine;
         Name = name ?? throw new ArgumentNullException(nameof(name));
@@ -38,7 +38,7 @@ public sealed class SceneObject
         }
     }
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
     public string Name { get; set; }
     public int InstanceId { get; }
     public Transform Transform { get; }

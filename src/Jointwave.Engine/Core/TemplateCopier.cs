@@ -4,14 +4,14 @@ using System.Reflection;
 
 namespace Jointwave.Engine;
 
-/// <summary>Copies an object tree with its components (see <see cref="Engine.Instantiate(SceneObject, SceneObject?)"/>).</summary>
+/// <summary>Copies an object tree with its components (see <see cref="EngineHost.Instantiate(SceneObject, SceneObject?)"/>).</summary>
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
 
-    public static SceneObject Copy(Engine engine, SceneObject template, SceneObject? parent) => Copy(engine, template, parent, out _);
+    public static SceneObject Copy(EngineHost engine, SceneObject template, SceneObject? parent) => Copy(engine, template, parent, out _);
 
-    public static SceneObject Copy(Engine engine, SceneObject template, SceneObject? parent, out Dictionary<object, object> map)
+    public static SceneObject Copy(EngineHost engine, SceneObject template, SceneObject? parent, out Dictionary<object, object> map)
     {
         map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<(Component Original, Component Copy, SceneObject Owner)>();
@@ -35,7 +35,7 @@ internal static class TemplateCopier
         return root;
     }
 
-    private static SceneObject CopyTree(Engine engine, SceneObject source, SceneObject? parent,
+    private static SceneObject CopyTree(EngineHost engine, SceneObject source, SceneObject? parent,
         Dictionary<object, object> map, List<(Component, Component, SceneObject)> copies)
     {
         var o = new SceneObject(engine, source.Name, parent);

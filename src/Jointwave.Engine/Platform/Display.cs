@@ -29,12 +29,12 @@ public sealed class Display
     /// <summary>The sleep time-out that leaves the system setting in charge.</summary>
     public const int SystemSetting = -2;
 
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private ScreenOrientation _requested = ScreenOrientation.AutoRotation;
     private ScreenOrientation _current = ScreenOrientation.Unknown;
     private bool _turned;
 
-    internal Display(Engine engine) => _engine = engine;
+    internal Display(EngineHost engine) => _engine = engine;
 
     public int Width => _engine.Backend.WindowSize.Width;
     public int Height => _engine.Backend.WindowSize.Height;

@@ -35,7 +35,7 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public ITextMeasurer TextMeasurer { get; set; } = new FixedWidthTextMeasurer();
 
-    public void Attach(Engine engine) { }
+    public void Attach(EngineHost engine) { }
 
     public void BeginFrame()
     {
@@ -54,7 +54,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         return s;
     }
 
-    public void Render(Engine engine)
+    public void Render(EngineHost engine)
     {
         if (Renderer is { } r)
         {

@@ -16,7 +16,7 @@ public interface IPlatformBackend : IDisposable
 
     string ClipboardText { get; set; }
 
-    void Attach(Engine engine);
+    void Attach(EngineHost engine);
 
     /// <summary>Start of a frame, before time is read.</summary>
     void BeginFrame();
@@ -25,7 +25,7 @@ public interface IPlatformBackend : IDisposable
     InputSnapshot PollInput();
 
     /// <summary>Draws the frame.</summary>
-    void Render(Engine engine);
+    void Render(EngineHost engine);
 
     /// <summary>Measures text for layout; also used without a window.</summary>
     Ui.ITextMeasurer TextMeasurer { get; }

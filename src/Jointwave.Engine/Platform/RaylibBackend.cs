@@ -33,7 +33,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     private readonly bool _ownsFont;
     private readonly List<(WeakReference<Texture> Texture, GpuTexture Gpu)> _uploaded = new();
     private readonly Stack<Rect> _clips = new();
-    private Engine? _engine;
+    private EngineHost? _engine;
     private bool _focused = true;
     private bool _disposed;
     private string? _screenshotPath;
@@ -94,7 +94,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
         set => Raylib.SetClipboardText(value ?? "");
     }
 
-    public void Attach(Engine engine) => _engine = engine;
+    public void Attach(EngineHost engine) => _engine = engine;
 
     public void BeginFrame()
     {
@@ -133,7 +133,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     /// <summary>Saves the next drawn frame as a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    public void Render(Engine engine)
+    public void Render(EngineHost engine)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(20, 20, 24, 255));

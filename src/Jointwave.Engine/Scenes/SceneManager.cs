@@ -10,13 +10,13 @@ namespace Jointwave.Engine;
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<(string Name, Action<Scene> Builder)> _build = new();
     private readonly List<Scene> _loaded = new();
     private readonly List<(int Index, LoadSceneMode Mode, SceneLoad Load)> _pending = new();
     private Scene? _building;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(EngineHost engine)
     {
         _engine = engine;
         Persistent = new Scene("DontDestroyOnLoad", -1);
@@ -26,7 +26,7 @@ public sealed class SceneManager
 
     public Scene ActiveScene { get; private set; }
 
-    /// <summary>Holds the objects moved out of the scenes by <see cref="Engine.DontDestroyOnLoad"/>.</summary>
+    /// <summary>Holds the objects moved out of the scenes by <see cref="EngineHost.DontDestroyOnLoad"/>.</summary>
     public Scene Persistent { get; }
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
@@ -111,13 +111,17 @@ public sealed class SceneManager
         }
     }
 
-    internal IEnumerable<SceneObject> AllRoots()
+    /// <summary>Every root object of the loaded scenes and of the persistent scene.</summary>
+    public IEnumerable<SceneObject> AllRootsForBench() => AllRoots();
+
+    /// <summary>A snapshot of every root.</summary>
+    internal List<SceneObject> AllRoots()
     {
-        foreach (var s in _loaded.ToArray())
-            foreach (var r in s.Roots.ToArray())
-                yield return r;
-        foreach (var r in Persistent.Roots.ToArray())
-            yield return r;
+        var list = new List<SceneObject>();
+        foreach (var s in _loaded)
+            list.AddRange(s.Roots);
+        list.AddRange(Persistent.Roots);
+        return list;
     }
 
     private void Perform(int index, LoadSceneMode mode, SceneLoad load)

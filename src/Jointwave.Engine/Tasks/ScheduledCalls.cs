@@ -9,10 +9,10 @@ namespace Jointwave.Engine;
 /// </summary>
 public sealed class ScheduledCalls
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<Entry> _entries = new();
 
-    internal ScheduledCalls(Engine engine) => _engine = engine;
+    internal ScheduledCalls(EngineHost engine) => _engine = engine;
 
     private sealed class Entry
     {

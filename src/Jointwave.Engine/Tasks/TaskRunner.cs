@@ -11,10 +11,10 @@ namespace Jointwave.Engine;
 /// </summary>
 public sealed class TaskRunner
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<TaskHandle> _tasks = new();
 
-    internal TaskRunner(Engine engine) => _engine = engine;
+    internal TaskRunner(EngineHost engine) => _engine = engine;
 
     public int Count => _tasks.Count;
 

@@ -35,31 +35,49 @@ public class Label : Graphic
     /// <summary>The text as it is drawn; subclasses may turn escapes into characters here.</summary>
     protected virtual string TextForDrawing(string text) => text;
 
+    // Lines split into colour runs with their widths, kept until the text, its look or the renderer changes.
+    private (string Text, float Size, Color Color, bool Rich, ITextMeasurer Measurer)? _layoutKey;
+    private readonly List<(TextRun[] Runs, float[] Widths, float Width)> _lines = new();
+
+    private List<(TextRun[] Runs, float[] Widths, float Width)> Lines(string source, ITextMeasurer measurer)
+    {
+        var key = (source, FontSize, Color, RichText, measurer);
+        if (_layoutKey == key) return _lines;
+        _layoutKey = key;
+        _lines.Clear();
+        foreach (var line in source.Split('\n'))
+        {
+            var runs = RichText ? Ui.RichText.Parse(line, Color).ToArray() : [new TextRun(line, Color)];
+            var widths = runs.Select(r => measurer.Measure(r.Text, FontSize).X).ToArray();
+            _lines.Add((runs, widths, widths.Sum()));
+        }
+        return _lines;
+    }
+
     public override void Draw(in DrawContext ctx)
     {
         var source = TextForDrawing(Text ?? "");
         if (source.Length == 0 || Color.A <= 0) return;
-        var lines = source.Split('\n');
+        var lines = Lines(source, ctx.Renderer);
         var r = ctx.Rect;
         var lineHeight = FontSize;
-        var totalHeight = lines.Length * lineHeight;
+        var totalHeight = lines.Count * lineHeight;
         var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var top = row switch { 0 => r.YMax, 1 => r.Center.Y + totalHeight / 2, _ => r.YMin + totalHeight };
         var rotation = ctx.RotationDegrees;
         var scale = ctx.Scale;
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var runs = RichText ? Ui.RichText.Parse(lines[i], Color) : [new TextRun(lines[i], Color)];
-            var width = 0f;
-            foreach (var run in runs) width += ctx.Renderer.Measure(run.Text, FontSize).X;
+            var (runs, widths, width) = lines[i];
             var x = col switch { 0 => r.XMin, 1 => r.Center.X - width / 2, _ => r.XMax - width };
             var y = top - i * lineHeight;
-            foreach (var run in runs)
+            for (var k = 0; k < runs.Length; k++)
             {
+                var run = runs[k];
                 if (run.Text.Length > 0 && run.Color.A > 0)
                     ctx.Renderer.DrawText(run.Text, ctx.ToScreen(new Vector2(x, y)), FontSize * scale, rotation, run.Color);
-                x += ctx.Renderer.Measure(run.Text, FontSize).X;
+                x += widths[k];
             }
         }
     }

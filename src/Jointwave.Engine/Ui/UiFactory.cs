@@ -13,7 +13,7 @@ public static class UiFactory
     public static Color ControlColor { get; set; } = new(0.93f, 0.93f, 0.93f, 1);
     public static Color AccentColor { get; set; } = new(0.2f, 0.45f, 0.9f, 1);
 
-    public static SceneObject Canvas(Engine engine, string name = "Canvas")
+    public static SceneObject Canvas(EngineHost engine, string name = "Canvas")
     {
         var o = new SceneObject(engine, name);
         o.AddComponent<Canvas>();

@@ -10,7 +10,7 @@ namespace Jointwave.Engine.Ui;
 public sealed class UiSystem
 {
     private const float DragThreshold = 5f;
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<IPopup> _popups = new();
     private IPointerClickHandler? _pressClick;
     private IDragHandler? _pressDrag;
@@ -19,7 +19,7 @@ public sealed class UiSystem
     private bool _pressing;
     private bool _dragging;
 
-    internal UiSystem(Engine engine) => _engine = engine;
+    internal UiSystem(EngineHost engine) => _engine = engine;
 
     /// <summary>The widget that receives typed text.</summary>
     public IKeyboardFocus? Focus { get; private set; }
@@ -40,13 +40,21 @@ public sealed class UiSystem
 
     internal void ClosePopup(IPopup popup) => _popups.Remove(popup);
 
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>The active canvases in drawing order (by sort order, then scene order). The list is reused.</summary>
     public List<Canvas> Canvases()
     {
-        var list = new List<Canvas>();
+        _canvases.Clear();
         foreach (var root in _engine.Scenes.AllRoots())
-            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) list.Add(c);
-        // Stable: equal orders keep scene order.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        {
+            if (!root.ActiveSelf || root.IsDestroyed || root.GetComponent<Canvas>() is not { IsActiveAndEnabled: true } c) continue;
+            // Insertion keeps equal sort orders in scene order.
+            var at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > c.SortOrder) at--;
+            _canvases.Insert(at, c);
+        }
+        return _canvases;
     }
 
     // Hit-testing.
@@ -54,8 +62,8 @@ public sealed class UiSystem
     /// <summary>The topmost graphic that takes raycasts at the screen point, across all canvases.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        var canvases = Canvases();
-        for (var i = canvases.Count - 1; i >= 0; i--)
+        var canvases = Canvases().ToArray();
+        for (var i = canvases.Length - 1; i >= 0; i--)
         {
             var c = canvases[i];
             if (Hit(c.Object, c.RootToScreen, c.RootRect, screenPoint) is { } g) return g;
@@ -173,7 +181,7 @@ public sealed class UiSystem
     /// <summary>Applies the layout groups of every canvas, innermost first.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in Canvases()) Layout(c.Object);
+        foreach (var c in Canvases().ToArray()) Layout(c.Object);
     }
 
     private static void Layout(SceneObject o)
@@ -187,7 +195,7 @@ public sealed class UiSystem
     /// <summary>Draws every canvas, then the open popups.</summary>
     public void Render(IUiRenderer renderer)
     {
-        foreach (var c in Canvases()) Draw(c.Object, c.RootToScreen, c.RootRect, renderer);
+        foreach (var c in Canvases().ToArray()) Draw(c.Object, c.RootToScreen, c.RootRect, renderer);
         _popups.RemoveAll(x => !x.IsOpen);
         foreach (var p in _popups.ToArray()) p.DrawPopup(renderer);
     }
