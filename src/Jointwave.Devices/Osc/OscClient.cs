@@ -69,6 +69,9 @@ public sealed class OscClient : IDisposable
     /// <summary>The peer every datagram goes to.</summary>
     public IPEndPoint RemoteEndPoint { get; }
 
+    /// <summary>Whether the socket may send to the broadcast address (only for "255.255.255.255").</summary>
+    public bool Broadcast => _socket.EnableBroadcast;
+
     /// <summary>The local end of the socket (the port the peer sees the datagrams come from).</summary>
     public IPEndPoint LocalEndPoint => (IPEndPoint)_socket.LocalEndPoint!;
 

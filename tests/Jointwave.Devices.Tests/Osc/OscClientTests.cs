@@ -105,6 +105,22 @@ public sealed class OscClientTests
     }
 
     [Fact]
+    public void Broadcast_is_enabled_for_the_broadcast_address_only()
+    {
+        using (var client = new OscClient("127.0.0.1", 9000))
+            Assert.False(client.Broadcast);
+        try
+        {
+            using var client = new OscClient("255.255.255.255", 9000);
+            Assert.True(client.Broadcast);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.NetworkUnreachable or SocketError.HostUnreachable)
+        {
+            // A machine without any network has no route to broadcast on; nothing to check there.
+        }
+    }
+
+    [Fact]
     public void A_refusing_peer_fails_a_later_send_with_connection_refused()
     {
         int port;

@@ -46,13 +46,13 @@ public sealed class TrackerSolvingTests
     {
         var list = Solve(Poses.Example());
 
-        Near.Equal(new RotationTriple(-1.5928f, 0.0331f, -0.2072f), list.AngleCalculator.RootRotation, 5e-4f, "root rotation");
-        Near.Equal(new RotationTriple(-1.5464f, -0.0730f, -0.2063f), list.AngleCalculator.RotationChain(SkeletonJoint.LeftKnee), 5e-4f, "left knee chain");
-        Near.Equal(new RotationTriple(-1.2978f, 0.0769f, -0.2138f), list.AngleCalculator.RotationChain("leftelbow"), 5e-4f, "left elbow chain");
-        Near.Equal(new Vec3(-0.0163f, -0.5865f, -0.0005f), list.trackerHips.position, 5e-4f, "hips position");
-        Near.Equal(new Vec3(11.9057f, 1.6586f, 2.3775f), list.trackerHips.rotation, 2e-3f, "hips rotation");
-        Near.Equal(new Vec3(11.8819f, 1.8234f, 1.5946f), list.trackerChest.rotation, 2e-3f, "chest rotation");
-        Near.Equal(new Vec3(11.8179f, 355.8163f, 358.6028f), list.trackerKneeLeft.rotation, 2e-3f, "left knee rotation");
-        Near.Equal(new Vec3(12.2472f, 4.4052f, 344.3578f), list.trackerElbowLeft.rotation, 2e-3f, "left elbow rotation");
+        Near.Equal(new RotationTriple(-1.5928f, 0.0331f, -0.2072f), list.AngleCalculator.RootRotation, 1e-4f, "root rotation");
+        Near.Equal(new RotationTriple(-1.5464f, -0.0730f, -0.2063f), list.AngleCalculator.RotationChain(SkeletonJoint.LeftKnee), 1e-4f, "left knee chain");
+        Near.Equal(new RotationTriple(-1.2978f, 0.0769f, -0.2138f), list.AngleCalculator.RotationChain("leftelbow"), 1e-4f, "left elbow chain");
+        Near.Equal(new Vec3(-0.0163f, -0.5865f, -0.0005f), list.trackerHips.position, 1e-4f, "hips position");
+        Near.Equal(new Vec3(11.9057f, 1.6586f, 2.3775f), list.trackerHips.rotation, 1e-3f, "hips rotation");
+        Near.Equal(new Vec3(11.8819f, 1.8234f, 1.5946f), list.trackerChest.rotation, 1e-3f, "chest rotation");
+        Near.Equal(new Vec3(11.8179f, 355.8163f, 358.6028f), list.trackerKneeLeft.rotation, 1e-3f, "left knee rotation");
+        Near.Equal(new Vec3(12.2472f, 4.4052f, 344.3578f), list.trackerElbowLeft.rotation, 1e-3f, "left elbow rotation");
     }
 }
