@@ -17,13 +17,28 @@ internal static class ScratchSettingsInitializer
     internal static void UseScratchSettings() => PlatformUtils.Store = ScratchSettings.NewStore();
 }
 
-/// <summary>Fresh settings stores in temporary folders.</summary>
+/// <summary>Fresh settings stores in one temporary folder, removed when the test run ends.</summary>
 internal static class ScratchSettings
 {
-    public static SettingsStore NewStore()
+    private static readonly string Root = CreateRoot();
+
+    public static SettingsStore NewStore() =>
+        new(Path.Combine(Root, Guid.NewGuid().ToString("N"), "settings.json"));
+
+    private static string CreateRoot()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "jointwave-tracking-" + Guid.NewGuid().ToString("N"));
-        return new SettingsStore(Path.Combine(dir, "settings.json"));
+        string root = Path.Combine(Path.GetTempPath(), "jointwave-tracking-tests-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return root;
     }
 
     /// <summary>Gives the facade a fresh store with every setting at its default.</summary>
