@@ -119,6 +119,44 @@ public class GraphTests
     }
 
     [Fact]
+    public void DroppedFrameStillTellsReadersThatItsTimestampPassed()
+    {
+        var config = TestCalculators.Parse("""
+            input_stream: "in"
+            input_side_packet: "sleep"
+            node {
+              calculator: "FlowLimiterCalculator"
+              input_stream: "in"
+              input_stream: "FINISHED:out"
+              input_stream_info: { tag_index: "FINISHED" back_edge: true }
+              output_stream: "throttled"
+            }
+            node { calculator: "SleepCalculator" input_stream: "throttled" output_stream: "out" input_side_packet: "SLEEP_MS:sleep" }
+            """);
+        var presenceName = config.AddPacketPresenceCalculator("out");
+        var sides = new SidePackets();
+        sides.Emplace("sleep", 200);
+        using var graph = new CalculatorGraph(config);
+        using var bounded = new OutputStream<int>(graph, "out", observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        var presence = graph.AddOutputStreamPoller(presenceName).Value;
+        Assert.True(bounded.StartPolling().IsOk);
+        Assert.True(graph.StartRun(sides).IsOk);
+
+        Assert.True(Add(graph, "in", 0, 0).IsOk);
+        Assert.True(Add(graph, "in", 1, 1).IsOk); // frame 0 is still in flight: dropped
+        Assert.True(bounded.TryGetNext(out var first, allowBlock: true));
+        Assert.Equal(0, first);
+        Assert.False(bounded.TryGetNext(out _, allowBlock: true)); // the bound of frame 1, not a hang
+
+        Assert.True(presence.Next(out var p0, TimeSpan.FromSeconds(30)));
+        Assert.True(presence.Next(out var p1, TimeSpan.FromSeconds(30)));
+        Assert.Equal((0L, true), (p0.Timestamp.Value, p0.Get<bool>()));
+        Assert.Equal((1L, false), (p1.Timestamp.Value, p1.Get<bool>()));
+        Assert.True(graph.CloseAllPacketSources().IsOk);
+        Assert.True(graph.WaitUntilDone().IsOk);
+    }
+
+    [Fact]
     public async Task FailureMidRunReleasesPollersAndReportsWhy()
     {
         var config = TestCalculators.Parse("""

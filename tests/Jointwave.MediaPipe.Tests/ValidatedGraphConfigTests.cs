@@ -229,14 +229,14 @@ public class ValidatedGraphConfigTests
     public void BackEdgeBreaksTheCycleCheck()
     {
         using var validated = new ValidatedGraphConfig();
-        var status = validated.Initialize(TestCalculators.Parse(TextFormatTests.PoseLikeConfig
-            .Replace("TensorsToDetectionsCalculator\"", "ScoreFromOptionsCalculator\"", StringComparison.Ordinal)
-            .Replace("ThresholdingCalculator\"", "ThresholdFromOptionsCalculator\"", StringComparison.Ordinal)));
-        Assert.True(status.IsOk, status.ToString());
-
-        var unmarked = TestCalculators.Parse(TextFormatTests.PoseLikeConfig
+        // The pose-like graph with its two option-carrying nodes played by the test calculators.
+        CalculatorGraphConfig PoseLike() => TestCalculators.Parse(TextFormatTests.PoseLikeConfig
             .Replace("TensorsToDetectionsCalculator\"", "ScoreFromOptionsCalculator\"", StringComparison.Ordinal)
             .Replace("ThresholdingCalculator\"", "ThresholdFromOptionsCalculator\"", StringComparison.Ordinal));
+        var status = validated.Initialize(PoseLike());
+        Assert.True(status.IsOk, status.ToString());
+
+        var unmarked = PoseLike();
         unmarked.Node[0].InputStreamInfo.Clear();
         Assert.Contains("cycle", validated.Initialize(unmarked).Message);
     }

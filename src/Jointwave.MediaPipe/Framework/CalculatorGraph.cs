@@ -341,13 +341,7 @@ public sealed class CalculatorGraph : IDisposable
         {
             if (!_graphInputs.TryGetValue(streamName, out var stream))
                 return Status.NotFound($"\"{streamName}\" is not an input stream of the graph.");
-            if (_error is not null)
-                return _error;
-            SetBound(stream, Timestamp.Done);
-            Settle();
-            CheckDone();
-            Monitor.PulseAll(_lock);
-            return Status.Ok;
+            return CloseLocked([stream], stopSourceNodes: false);
         }
     }
 
@@ -355,37 +349,34 @@ public sealed class CalculatorGraph : IDisposable
     public Status CloseAllInputStreams()
     {
         lock (_lock)
-        {
-            if (_error is not null)
-                return _error;
-            foreach (var stream in _graphInputs.Values)
-                SetBound(stream, Timestamp.Done);
-            Settle();
-            CheckDone();
-            Monitor.PulseAll(_lock);
-            return Status.Ok;
-        }
+            return CloseLocked(_graphInputs.Values, stopSourceNodes: false);
     }
 
     /// <summary>Closes every graph input stream and stops every source node; the graph then drains and finishes.</summary>
     public Status CloseAllPacketSources()
     {
         lock (_lock)
+            return CloseLocked(_graphInputs.Values, stopSourceNodes: true);
+    }
+
+    private Status CloseLocked(IEnumerable<StreamRt> inputs, bool stopSourceNodes)
+    {
+        if (_error is not null)
+            return _error;
+        foreach (var stream in inputs)
+            SetBound(stream, Timestamp.Done);
+        if (stopSourceNodes)
         {
-            if (_error is not null)
-                return _error;
-            foreach (var stream in _graphInputs.Values)
-                SetBound(stream, Timestamp.Done);
             foreach (var node in _nodes.Where(n => n.IsSource))
             {
                 node.SourceStopped = true;
                 Touch(node);
             }
-            Settle();
-            CheckDone();
-            Monitor.PulseAll(_lock);
-            return Status.Ok;
         }
+        Settle();
+        CheckDone();
+        Monitor.PulseAll(_lock);
+        return Status.Ok;
     }
 
     /// <summary>Waits until no node is working or waiting to work; returns the graph's error, if any.</summary>
