@@ -33,6 +33,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     private readonly bool _ownsFont;
     private readonly List<(WeakReference<Texture> Texture, GpuTexture Gpu)> _uploaded = new();
     private readonly Stack<Rect> _clips = new();
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private EngineHost? _engine;
     private bool _focused = true;
     private bool _disposed;
@@ -96,8 +97,16 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
 
     public void Attach(EngineHost engine) => _engine = engine;
 
+    // Raylib and its GL context belong to the thread that opened the window.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("the window may only be used from the thread that opened it");
+    }
+
     public void BeginFrame()
     {
+        CheckThread();
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
@@ -135,6 +144,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
 
     public void Render(EngineHost engine)
     {
+        CheckThread();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
         _clips.Clear();
@@ -163,6 +173,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     /// <summary>Uploads the texture if it is new or changed since the last upload; returns its GPU name.</summary>
     public uint Upload(Texture texture)
     {
+        CheckThread();
         if (texture.GpuHandle is not GpuTexture gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
         {
             if (texture.GpuHandle is GpuTexture old) Rlgl.UnloadTexture(old.Id);

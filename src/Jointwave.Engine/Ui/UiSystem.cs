@@ -126,7 +126,7 @@ public sealed class UiSystem
     private void Press(Vector2 p)
     {
         _pressing = false;
-        _popups.RemoveAll(x => !x.IsOpen);
+        _popups.RemoveAll(x => !x.IsOpen || x is Component { IsActiveAndEnabled: false });
         if (_popups.Count > 0)
         {
             var top = _popups[^1];
