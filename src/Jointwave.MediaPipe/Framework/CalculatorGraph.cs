@@ -274,7 +274,8 @@ public sealed class CalculatorGraph : IDisposable
         Execute(work);
         lock (_lock)
         {
-            node.Opened = true;
+            // A node whose Open failed is not closed later: it never started.
+            node.Opened = _error is null;
             return _error ?? Status.Ok;
         }
     }
