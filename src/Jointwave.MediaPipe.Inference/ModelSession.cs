@@ -103,11 +103,16 @@ public sealed class ModelSession : IDisposable
 
     public float[] Output(int index) => _outputBuffers[index];
 
+    /// <summary>Time spent inside <see cref="Run"/> so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    public long RunTicks { get; private set; }
+
     /// <summary>Runs the model on the current input buffers.</summary>
     public void Run()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _session.Run(_runOptions, _inputNames, _inputValues, _outputNames, _outputValues);
+        RunTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     public void Dispose()

@@ -71,18 +71,19 @@ public readonly record struct ImageOrientation(int Rotation = 0, bool FlipHorizo
     }
 
     /// <summary>
-    /// A rotated rectangle seen in the transformed picture. Its "up" direction (from the centre to
-    /// the middle of the top edge) is carried over, so a mirrored body still points the same way.
+    /// A rotated rectangle of a <paramref name="width"/> x <paramref name="height"/> picture, seen
+    /// in the transformed picture. The rectangle turns with the picture: its sides keep their
+    /// lengths in pixels and its "up" direction (from the centre to the middle of the top edge)
+    /// is carried over, so a mirrored body still points the same way.
     /// </summary>
-    public NormalizedRect Apply(NormalizedRect r)
+    public NormalizedRect Apply(NormalizedRect r, int width, int height)
     {
         var centre = Apply(new RelativePoint(r.XCenter, r.YCenter));
-        // The up vector in pixels of the original picture, turned and mirrored like the picture.
         float ux = MathF.Sin(r.Rotation), uy = -MathF.Cos(r.Rotation);
         var (tx, ty) = TransformDirection(ux, uy);
         float rotation = Geometry.NormalizeRadians(MathF.Atan2(tx, -ty));
-        var (w, h) = SwapsAxes ? (r.Height, r.Width) : (r.Width, r.Height);
-        return new NormalizedRect(centre.X, centre.Y, w, h, rotation);
+        var (ow, oh) = OutputSize(width, height);
+        return new NormalizedRect(centre.X, centre.Y, r.Width * width / ow, r.Height * height / oh, rotation);
     }
 
     /// <summary>Turns a direction given in pixels (y down) the way the picture turns.</summary>

@@ -122,5 +122,8 @@ public sealed class PoseDetector : IDisposable
             d.Keypoints.Select(Map).ToArray());
     }
 
+    /// <summary>Stopwatch ticks spent in the model so far.</summary>
+    public long ModelTicks => _session.RunTicks;
+
     public void Dispose() => _session.Dispose();
 }

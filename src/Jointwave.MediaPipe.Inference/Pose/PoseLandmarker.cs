@@ -100,6 +100,9 @@ public sealed class PoseLandmarker : IDisposable
         return (landmarks, world);
     }
 
+    /// <summary>Stopwatch ticks spent in the model so far.</summary>
+    public long ModelTicks => _session.RunTicks;
+
     public void Dispose() => _session.Dispose();
 }
 

@@ -66,6 +66,9 @@ public sealed class PosePipeline : IDisposable
     public PoseResult Process(ImageBuffer image, long timestampMicroseconds) =>
         _finishing.Finish(_tracking.Step(image, timestampMicroseconds));
 
+    /// <summary>Where the time went so far.</summary>
+    public PipelineTimings Timings => PipelineTimings.From(_tracking, _finishing);
+
     /// <summary>Forgets the tracked pose and the smoothing history; the next frame detects afresh.</summary>
     public void Reset()
     {
@@ -74,6 +77,22 @@ public sealed class PosePipeline : IDisposable
     }
 
     public void Dispose() => _tracking.Dispose();
+}
+
+/// <summary>
+/// Time spent by a pipeline: in the models, in the tracking stage as a whole (models included)
+/// and in the finishing stage, over <see cref="Frames"/> frames.
+/// </summary>
+public sealed record PipelineTimings(long Frames, TimeSpan Models, TimeSpan Tracking, TimeSpan Finishing)
+{
+    /// <summary>Everything except the models: crops, decoding, regions, smoothing, masks.</summary>
+    public TimeSpan BeyondModels => Tracking - Models + Finishing;
+
+    internal static PipelineTimings From(TrackingStage tracking, FinishingStage finishing) => new(
+        tracking.Frames,
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, tracking.ModelTicks),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, tracking.Ticks),
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, finishing.Ticks));
 }
 
 /// <summary>What the tracking stage hands to the finishing stage for one frame.</summary>
@@ -125,7 +144,25 @@ internal sealed class TrackingStage : IDisposable
         _lastTimestamp = long.MinValue;
     }
 
+    public long Frames { get; private set; }
+    public long Ticks { get; private set; }
+    public long ModelTicks => _detector.ModelTicks + _landmarker.ModelTicks;
+
     public TrackedFrame Step(ImageBuffer image, long timestamp)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return StepCore(image, timestamp);
+        }
+        finally
+        {
+            Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            Frames++;
+        }
+    }
+
+    private TrackedFrame StepCore(ImageBuffer image, long timestamp)
     {
         ArgumentNullException.ThrowIfNull(image);
         if (timestamp <= _lastTimestamp)
@@ -182,7 +219,22 @@ internal sealed class FinishingStage(PosePipelineOptions options)
         _mask.Reset();
     }
 
+    public long Ticks { get; private set; }
+
     public PoseResult Finish(TrackedFrame frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return FinishCore(frame);
+        }
+        finally
+        {
+            Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private PoseResult FinishCore(TrackedFrame frame)
     {
         var output = options.OutputOrientation;
         var detection = frame.Detection is null ? null : output.Apply(frame.Detection);
@@ -211,7 +263,7 @@ internal sealed class FinishingStage(PosePipelineOptions options)
             mask = SegmentationMasks.Compose(crop, PoseLandmarker.InputSize, frame.Region!.Value, frame.Width, frame.Height, output);
             if (options.SmoothSegmentation) _mask.Apply(mask);
         }
-        var roi = frame.NextRegion is { } r ? output.Apply(r) : (NormalizedRect?)null;
+        var roi = frame.NextRegion is { } r ? output.Apply(r, frame.Width, frame.Height) : (NormalizedRect?)null;
         return new PoseResult(frame.Timestamp, detection, landmarks, world, mask, roi);
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Jointwave.MediaPipe.Inference.Pose;
 
 /// <summary>
@@ -7,65 +10,135 @@ namespace Jointwave.MediaPipe.Inference.Pose;
 /// </summary>
 public static class TensorSampler
 {
+    private const int RowsPerBand = 32;
+    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 4 };
+
     /// <summary>
     /// Writes <paramref name="tensorWidth"/> x <paramref name="tensorHeight"/> RGB values to
     /// <paramref name="tensor"/>, each channel as <c>byte * scale + offset</c>.
     /// <paramref name="tensorToSource"/> maps tensor pixel coordinates (pixel corners) to source
-    /// pixel coordinates.
+    /// pixel coordinates. Bands of rows are filled in parallel.
     /// </summary>
     public static void Sample(ImageBuffer source, Affine tensorToSource, float[] tensor, int tensorWidth, int tensorHeight,
         float scale, float offset)
     {
+        ArgumentNullException.ThrowIfNull(source);
         if (tensor.Length < tensorWidth * tensorHeight * 3)
             throw new ArgumentException("Tensor buffer is too small", nameof(tensor));
-        var data = source.Data;
-        int stride = source.Stride, bpp = source.BytesPerPixel, w = source.Width, h = source.Height;
-        var m = tensorToSource;
-        for (int ty = 0; ty < tensorHeight; ty++)
+        int bands = (tensorHeight + RowsPerBand - 1) / RowsPerBand;
+        Parallel.For(0, bands, Parallelism, band =>
         {
-            // Centre of the first pixel of the row, in source pixel-centre coordinates.
-            float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
-            float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
-            int o = ty * tensorWidth * 3;
+            int end = Math.Min(tensorHeight, (band + 1) * RowsPerBand);
+            for (int ty = band * RowsPerBand; ty < end; ty++)
+            {
+                if (source.Format == PixelFormat.Rgba32 && Sse41.IsSupported)
+                    SampleRowRgbaVector(source, tensorToSource, tensor, tensorWidth, ty, scale, offset);
+                else
+                    SampleRow(source, tensorToSource, tensor, tensorWidth, ty, scale, offset);
+            }
+        });
+    }
+
+    private static unsafe void SampleRow(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset)
+    {
+        int stride = source.Stride, bpp = source.BytesPerPixel, w = source.Width, h = source.Height;
+        // Centre of the first pixel of the row, in source pixel-centre coordinates.
+        float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
+        float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
+        fixed (byte* data = source.Data)
+        fixed (float* row = &tensor[ty * tensorWidth * 3])
+        {
+            float* o = row;
             for (int tx = 0; tx < tensorWidth; tx++, sx += m.A, sy += m.D, o += 3)
             {
                 int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
                 float fx = sx - x0, fy = sy - y0;
-                if (x0 >= 0 && y0 >= 0 && x0 + 1 < w && y0 + 1 < h)
+                float w00 = (1 - fx) * (1 - fy), w01 = fx * (1 - fy), w10 = (1 - fx) * fy, w11 = fx * fy;
+                if ((uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
                 {
-                    int p = y0 * stride + x0 * bpp;
-                    int q = p + stride;
-                    float w00 = (1 - fx) * (1 - fy), w01 = fx * (1 - fy), w10 = (1 - fx) * fy, w11 = fx * fy;
-                    tensor[o] = (data[p] * w00 + data[p + bpp] * w01 + data[q] * w10 + data[q + bpp] * w11) * scale + offset;
-                    tensor[o + 1] = (data[p + 1] * w00 + data[p + bpp + 1] * w01 + data[q + 1] * w10 + data[q + bpp + 1] * w11) * scale + offset;
-                    tensor[o + 2] = (data[p + 2] * w00 + data[p + bpp + 2] * w01 + data[q + 2] * w10 + data[q + bpp + 2] * w11) * scale + offset;
-                }
-                else if (x0 < -1 || y0 < -1 || x0 >= w || y0 >= h)
-                {
-                    tensor[o] = tensor[o + 1] = tensor[o + 2] = offset;
+                    byte* p = data + y0 * stride + x0 * bpp;
+                    byte* q = p + stride;
+                    o[0] = (p[0] * w00 + p[bpp] * w01 + q[0] * w10 + q[bpp] * w11) * scale + offset;
+                    o[1] = (p[1] * w00 + p[bpp + 1] * w01 + q[1] * w10 + q[bpp + 1] * w11) * scale + offset;
+                    o[2] = (p[2] * w00 + p[bpp + 2] * w01 + q[2] * w10 + q[bpp + 2] * w11) * scale + offset;
                 }
                 else
                 {
-                    // On the border: taps outside the picture count as black.
-                    float r = 0, g = 0, b = 0;
-                    Tap(x0, y0, (1 - fx) * (1 - fy));
-                    Tap(x0 + 1, y0, fx * (1 - fy));
-                    Tap(x0, y0 + 1, (1 - fx) * fy);
-                    Tap(x0 + 1, y0 + 1, fx * fy);
-                    tensor[o] = r * scale + offset;
-                    tensor[o + 1] = g * scale + offset;
-                    tensor[o + 2] = b * scale + offset;
-
-                    void Tap(int x, int y, float weight)
-                    {
-                        if (x < 0 || y < 0 || x >= w || y >= h) return;
-                        int p = y * stride + x * bpp;
-                        r += data[p] * weight;
-                        g += data[p + 1] * weight;
-                        b += data[p + 2] * weight;
-                    }
+                    // On the border or outside: taps outside the picture count as black.
+                    SamplePixel(data, stride, bpp, w, h, sx, sy, o, scale, offset);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The same as <see cref="SampleRow"/> for RGBA pictures, with the four channels of a pixel
+    /// in one vector: each tap is one 32-bit load widened to four floats.
+    /// </summary>
+    private static unsafe void SampleRowRgbaVector(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset)
+    {
+        int stride = source.Stride, w = source.Width, h = source.Height;
+        float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
+        float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
+        var vScale = Vector128.Create(scale);
+        var vOffset = Vector128.Create(offset);
+        fixed (byte* data = source.Data)
+        fixed (float* row = &tensor[ty * tensorWidth * 3])
+        {
+            float* o = row;
+            // The last pixel of a row is written channel by channel: a vector store would reach
+            // one float past the end of the row (and of the tensor).
+            int vectorPixels = tensorWidth - 1;
+            for (int tx = 0; tx < tensorWidth; tx++, sx += m.A, sy += m.D, o += 3)
+            {
+                int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
+                if (tx < vectorPixels && (uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
+                {
+                    float fx = sx - x0, fy = sy - y0;
+                    byte* p = data + y0 * stride + x0 * 4;
+                    byte* q = p + stride;
+                    var v00 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(p));
+                    var v01 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(p + 4));
+                    var v10 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(q));
+                    var v11 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(q + 4));
+                    var top = v00 + (v01 - v00) * Vector128.Create(fx);
+                    var bottom = v10 + (v11 - v10) * Vector128.Create(fx);
+                    var value = (top + (bottom - top) * Vector128.Create(fy)) * vScale + vOffset;
+                    value.Store(o);
+                }
+                else
+                {
+                    SamplePixel(data, stride, 4, w, h, sx, sy, o, scale, offset);
+                }
+            }
+        }
+    }
+
+    private static unsafe void SamplePixel(byte* data, int stride, int bpp, int w, int h, float sx, float sy, float* o, float scale, float offset)
+    {
+        int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
+        if (x0 < -1 || y0 < -1 || x0 >= w || y0 >= h)
+        {
+            o[0] = o[1] = o[2] = offset;
+            return;
+        }
+        float fx = sx - x0, fy = sy - y0;
+        float r = 0, g = 0, b = 0;
+        Tap(data, stride, bpp, w, h, x0, y0, (1 - fx) * (1 - fy), ref r, ref g, ref b);
+        Tap(data, stride, bpp, w, h, x0 + 1, y0, fx * (1 - fy), ref r, ref g, ref b);
+        Tap(data, stride, bpp, w, h, x0, y0 + 1, (1 - fx) * fy, ref r, ref g, ref b);
+        Tap(data, stride, bpp, w, h, x0 + 1, y0 + 1, fx * fy, ref r, ref g, ref b);
+        o[0] = r * scale + offset;
+        o[1] = g * scale + offset;
+        o[2] = b * scale + offset;
+    }
+
+    private static unsafe void Tap(byte* data, int stride, int bpp, int w, int h, int x, int y, float weight, ref float r, ref float g, ref float b)
+    {
+        if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
+        byte* p = data + y * stride + x * bpp;
+        r += p[0] * weight;
+        g += p[1] * weight;
+        b += p[2] * weight;
     }
 }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Jointwave.MediaPipe.Inference;
+using Jointwave.MediaPipe.Inference.Pose;
+
+namespace Jointwave.Bench;
+
+/// <summary>Inference time of each pose model through ONNX Runtime, with and without the unused outputs.</summary>
+public sealed class InferenceModelsBench : IBenchCommand
+{
+    public string Name => "inference-models";
+
+    public string Description => "per-model inference time [--threads N] [--runs N]";
+
+    public int Run(string[] args)
+    {
+        int threads = ModelSessionOptions.DefaultThreads, runs = 200;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--threads": threads = PoseBenchSupport.ParseInt(args, ref i, "--threads"); break;
+                    case "--runs": runs = PoseBenchSupport.ParseInt(args, ref i, "--runs"); break;
+                    default: throw new ArgumentException($"unknown argument '{args[i]}'");
+                }
+            }
+            if (threads < 1 || runs < 1) throw new ArgumentException("--threads and --runs must be at least 1");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{e.Message}; options: --threads N, --runs N");
+            return 2;
+        }
+
+        Console.WriteLine($"{Environment.ProcessorCount} logical processors, {threads} inference threads, {runs} runs each");
+        var cases = new (string Label, string Asset, string[]? Outputs)[]
+        {
+            ("detector", PoseModels.Detector, null),
+            ("lite, all outputs", PoseModels.LandmarkLite, null),
+            ("lite, tracking outputs", PoseModels.LandmarkLite, ["Identity", "Identity_1", "Identity_4"]),
+            ("lite, tracking + mask", PoseModels.LandmarkLite, ["Identity", "Identity_1", "Identity_4", "Identity_2"]),
+            ("full, all outputs", PoseModels.LandmarkFull, null),
+            ("full, tracking outputs", PoseModels.LandmarkFull, ["Identity", "Identity_1", "Identity_4"]),
+        };
+        foreach (var (label, asset, outputs) in cases)
+        {
+            var model = PoseModels.Load(asset);
+            var load = Stopwatch.StartNew();
+            using var session = new ModelSession(model, new ModelSessionOptions { Threads = threads, Outputs = outputs });
+            load.Stop();
+            var random = new Random(1);
+            var input = session.Input();
+            for (int i = 0; i < input.Length; i++) input[i] = (float)random.NextDouble();
+            for (int i = 0; i < 10; i++) session.Run();
+            var times = new List<double>(runs);
+            for (int i = 0; i < runs; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                session.Run();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            Console.WriteLine($"{label,-24} {PoseBenchSupport.Summary(times)}  (convert + load {load.Elapsed.TotalMilliseconds:F0} ms)");
+        }
+        return 0;
+    }
+}
