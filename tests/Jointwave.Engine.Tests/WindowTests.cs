@@ -47,3 +47,33 @@ public class WindowTests(ITestOutputHelper output)
         engine.Shutdown();
     }
 }
+
+/// <summary>Changes the process environment, so it runs in the serial collection.</summary>
+[Collection("Window")]
+public class DisplayCheckTests
+{
+    [Fact]
+    public void Without_a_display_the_window_refuses_to_open_with_a_clear_message()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.False(DisplayCheck.IsAvailable(out var why));
+            Assert.Contains("DISPLAY", why, StringComparison.Ordinal);
+            var e = Assert.Throws<DisplayUnavailableException>(() => new RaylibBackend());
+            Assert.Equal(why, e.Message);
+
+            Environment.SetEnvironmentVariable("DISPLAY", ":4711");
+            Assert.False(DisplayCheck.IsAvailable(out why));
+            Assert.Contains(":4711", why, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}

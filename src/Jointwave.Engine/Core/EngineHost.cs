@@ -194,8 +194,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>
     /// Copies <paramref name="template"/> with its subtree and components under <paramref name="parent"/>
     /// (or as a root of the active scene), keeping its local placement and names. References between
-    /// the template's own objects and components, and event listeners bound to its components, point
-    /// to the copies; other references are shared.
+    /// the template's own objects and components, event listeners and delegates bound to its
+    /// components point to the copies; lists and arrays are copied; other references (textures,
+    /// dictionaries, outside objects) are shared.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => TemplateCopier.Copy(this, template, parent);
 

@@ -83,6 +83,8 @@ internal static class TemplateCopier
                 return map(value);
             case IRebindable r:
                 return r.Rebind(map);
+            case Delegate d when d.GetInvocationList().Length == 1:
+                return DelegateRebinder.Rebind(d, map);
             case Array array when !array.GetType().GetElementType()!.IsValueType || array.Rank == 1:
             {
                 var copy = (Array)array.Clone();

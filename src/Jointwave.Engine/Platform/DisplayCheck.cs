@@ -9,7 +9,7 @@ namespace Jointwave.Engine.Platform;
 public static class DisplayCheck
 {
     [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
@@ -28,7 +28,7 @@ public static class DisplayCheck
         {
             try
             {
-                var d = XOpenDisplay(IntPtr.Zero);
+                var d = XOpenDisplay(x11);
                 if (d == IntPtr.Zero)
                 {
                     message = $"Cannot open the X display \"{x11}\". Check that the X server is running and that this user may connect to it.";

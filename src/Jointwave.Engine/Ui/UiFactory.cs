@@ -45,15 +45,17 @@ public static class UiFactory
 
     public static Label Text(SceneObject parent, string name, string text, float fontSize = 24, TextAlign align = TextAlign.MiddleLeft)
     {
-        var o = Object(parent, name, 300, fontSize * 1.5f);
-        return o.AddComponent<Label>(l =>
+        return AddLabel(Object(parent, name, 300, fontSize * 1.5f), text, fontSize, align);
+    }
+
+    private static Label AddLabel(SceneObject o, string text, float fontSize, TextAlign align) =>
+        o.AddComponent<Label>(l =>
         {
             l.Text = text;
             l.FontSize = fontSize;
             l.Alignment = align;
             l.RaycastTarget = false;
         });
-    }
 
     public static Image Image(SceneObject parent, string name, Color color, float width = 100, float height = 100)
     {
@@ -72,13 +74,7 @@ public static class UiFactory
         var o = Stretched(parent, name);
         o.Transform.OffsetMin = new Vector2(10, 0);
         o.Transform.OffsetMax = new Vector2(-10, 0);
-        return o.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Alignment = align;
-            l.RaycastTarget = false;
-        });
+        return AddLabel(o, text, fontSize, align);
     }
 
     public static Button Button(SceneObject parent, string name, string label, float width = 200, float height = 50)
