@@ -275,6 +275,42 @@ public class GraphTests
         Assert.Equal([0, 2, 4, 6, 8], values);
     }
 
+    private sealed class FailingOpenCalculator : CalculatorBase
+    {
+        public override Status Open(CalculatorContext cc) => Status.FailedPrecondition("model file missing");
+        public override Status Process(CalculatorContext cc) => Status.Ok;
+    }
+
+    [Fact]
+    public void FailedOpenFailsTheStartAndTheRun()
+    {
+        CalculatorRegistry.Register("FailingOpenCalculator", () => new FailingOpenCalculator());
+        using var graph = new CalculatorGraph(TestCalculators.Parse("""
+            input_stream: "in"
+            node { calculator: "FailingOpenCalculator" input_stream: "in" output_stream: "out" }
+            """));
+        var poller = graph.AddOutputStreamPoller("out").Value;
+        var status = graph.StartRun(new SidePackets());
+        Assert.Equal(StatusCode.FailedPrecondition, status.Code);
+        Assert.Contains("model file missing", status.Message);
+        Assert.Equal(status, graph.WaitUntilDone());
+        Assert.False(poller.Next(out _));
+        Assert.Equal(status, Add(graph, "in", 1, 1));
+    }
+
+    [Fact]
+    public void ObserverFailureFailsTheGraph()
+    {
+        using var graph = new CalculatorGraph(TestCalculators.Parse(GateGraph));
+        Assert.True(graph.ObserveOutputStream("out", p => p.Get<int>() == 4 ? Status.Internal("observer refused 4") : Status.Ok).IsOk);
+        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        for (var i = 0; i < 6 && Add(graph, "in", i, i).IsOk; i++)
+            graph.WaitUntilIdle();
+        var status = graph.WaitUntilDone();
+        Assert.Equal(StatusCode.Internal, status.Code);
+        Assert.Contains("observer refused 4", status.Message);
+    }
+
     [Fact]
     public void ThrowingCalculatorFailsTheGraphWithItsMessage()
     {
