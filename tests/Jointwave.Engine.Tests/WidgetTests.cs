@@ -260,6 +260,37 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Wrapped_labels_break_at_spaces_and_keep_colours()
+    {
+        var (w, canvas) = World();
+        using var _ = w;
+        // 10 units per character at size 20: 12 characters fit in 120 units.
+        var label = UiFactory.Text(canvas, "Message", "We found a <color=#ff0000>few devices</color> here", 20);
+        label.Transform.SizeDelta = new Vector2(120, 100);
+        label.Wrap = true;
+        w.Engine.Step();
+        var drawn = ((RecordingRenderer)w.Backend.Renderer!).Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(["We found a ", "few devices", "here"], drawn.Select(c => c.Text));
+        Assert.Equal(new Color(1, 0, 0, 1), drawn[1].Color);
+        Assert.Equal(drawn[0].Corners[0].Y - 20, drawn[1].Corners[0].Y, 3); // one line further down
+        Assert.Equal(drawn[1].Corners[0].Y - 20, drawn[2].Corners[0].Y, 3);
+        Assert.Equal(drawn[0].Corners[0].X, drawn[2].Corners[0].X, 3);
+    }
+
+    [Fact]
+    public void Canvas_with_a_reference_width_scales_layout_units_to_the_window()
+    {
+        var (w, canvas) = World(); // 800 x 600
+        using var _ = w;
+        canvas.GetComponent<Canvas>()!.ReferenceWidth = 400;
+        var box = UiFactory.Image(canvas, "Box", Color.Red, 100, 100);
+        Assert.Equal(new Rect(-200, -150, 400, 300), canvas.Transform.Rect);
+        var corners = box.Transform.ScreenCorners();
+        Assert.Equal(new Vector2(300, 200), corners[0]);
+        Assert.Equal(new Vector2(500, 400), corners[2]);
+    }
+
+    [Fact]
     public void Raw_image_draws_its_uv_rectangle_and_flips_mirror_it()
     {
         Assert.Equal(new Rect(0, 1, 1, -1), UvFlip.Vertical(new Rect(0, 0, 1, 1)));

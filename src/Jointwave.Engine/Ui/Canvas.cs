@@ -9,7 +9,22 @@ namespace Jointwave.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float ScaleFactor { get; set; } = 1f;
+    private float _scaleFactor = 1f;
+
+    /// <summary>Screen pixels per layout unit; follows the window's width when <see cref="ReferenceWidth"/> is set.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceWidth > 0 && Object.Engine.Backend.WindowSize.Width > 0)
+                return Object.Engine.Backend.WindowSize.Width / ReferenceWidth;
+            return _scaleFactor > 0 ? _scaleFactor : 1f;
+        }
+        set => _scaleFactor = value;
+    }
+
+    /// <summary>When above 0, the canvas is this many layout units wide whatever the window's width.</summary>
+    public float ReferenceWidth { get; set; }
 
     /// <summary>Canvases draw in increasing order and are hit-tested in decreasing order.</summary>
     public int SortOrder { get; set; }
@@ -26,12 +41,12 @@ public sealed class Canvas : Component
         get
         {
             var (w, h) = Object.Engine.Backend.WindowSize;
-            var k = ScaleFactor > 0 ? ScaleFactor : 1f;
+            var k = ScaleFactor;
             return new Rect(0, 0, w / k, h / k);
         }
     }
 
-    internal Matrix3x2 RootToScreen => Matrix3x2.CreateScale(ScaleFactor > 0 ? ScaleFactor : 1f);
+    internal Matrix3x2 RootToScreen => Matrix3x2.CreateScale(ScaleFactor);
 }
 
 /// <summary>Clips the drawing and the hit-testing of the object's children to its rectangle.</summary>

@@ -297,6 +297,12 @@ public sealed class InputField : Selectable, IKeyboardFocus, IPointerClickHandle
         OnEndEdit.Invoke(_text);
     }
 
+    /// <summary>Gives the field the keyboard from code, as a click would.</summary>
+    public void ActivateInputField()
+    {
+        if (CanInteract) Engine.Ui.SetFocus(this);
+    }
+
     /// <summary>Ends the edit from code, as Enter would.</summary>
     public void DeactivateInputField()
     {

@@ -30,36 +30,85 @@ public class Label : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleLeft;
     public bool RichText { get; set; } = true;
 
+    /// <summary>Breaks lines at spaces so that they fit the rectangle's width (besides the breaks at '\n').</summary>
+    public bool Wrap { get; set; }
+
     public Label() => Color = Color.Black;
 
     /// <summary>The text as it is drawn; subclasses may turn escapes into characters here.</summary>
     protected virtual string TextForDrawing(string text) => text;
 
     // Lines split into colour runs with their widths, kept until the text, its look or the renderer changes.
-    private (string Text, float Size, Color Color, bool Rich, ITextMeasurer Measurer)? _layoutKey;
+    private (string Text, float Size, Color Color, bool Rich, float WrapWidth, ITextMeasurer Measurer)? _layoutKey;
     private readonly List<(TextRun[] Runs, float[] Widths, float Width)> _lines = new();
 
-    private List<(TextRun[] Runs, float[] Widths, float Width)> Lines(string source, ITextMeasurer measurer)
+    private List<(TextRun[] Runs, float[] Widths, float Width)> Lines(string source, ITextMeasurer measurer, float width)
     {
-        var key = (source, FontSize, Color, RichText, measurer);
+        var wrapWidth = Wrap ? width : float.PositiveInfinity;
+        var key = (source, FontSize, Color, RichText, wrapWidth, measurer);
         if (_layoutKey == key) return _lines;
         _layoutKey = key;
         _lines.Clear();
         foreach (var line in source.Split('\n'))
         {
-            var runs = RichText ? Ui.RichText.Parse(line, Color).ToArray() : [new TextRun(line, Color)];
-            var widths = runs.Select(r => measurer.Measure(r.Text, FontSize).X).ToArray();
-            _lines.Add((runs, widths, widths.Sum()));
+            var runs = RichText ? Ui.RichText.Parse(line, Color) : [new TextRun(line, Color)];
+            foreach (var wrapped in WrapRuns(runs, measurer, wrapWidth))
+            {
+                var widths = wrapped.Select(r => measurer.Measure(r.Text, FontSize).X).ToArray();
+                _lines.Add((wrapped.ToArray(), widths, widths.Sum()));
+            }
         }
         return _lines;
+    }
+
+    // Greedy word wrap over colour runs: words move to the next line when the line would overflow.
+    private IEnumerable<List<TextRun>> WrapRuns(List<TextRun> runs, ITextMeasurer measurer, float width)
+    {
+        if (float.IsPositiveInfinity(width))
+        {
+            yield return runs;
+            yield break;
+        }
+        var line = new List<TextRun>();
+        var lineWidth = 0f;
+        foreach (var run in runs)
+        {
+            foreach (var word in SplitKeepingSpaces(run.Text))
+            {
+                var w = measurer.Measure(word, FontSize).X;
+                if (lineWidth > 0 && lineWidth + w > width && word.Trim().Length > 0)
+                {
+                    yield return line;
+                    line = new List<TextRun>();
+                    lineWidth = 0;
+                    if (word.Trim().Length == 0) continue;
+                }
+                var text = lineWidth == 0 ? word.TrimStart() : word;
+                if (line.Count > 0 && line[^1].Color == run.Color) line[^1] = line[^1] with { Text = line[^1].Text + text };
+                else line.Add(new TextRun(text, run.Color));
+                lineWidth += measurer.Measure(text, FontSize).X;
+            }
+        }
+        yield return line;
+    }
+
+    private static IEnumerable<string> SplitKeepingSpaces(string text)
+    {
+        var start = 0;
+        for (var i = 1; i <= text.Length; i++)
+            if (i == text.Length || text[i] == ' ')
+            {
+                yield return text[start..i];
+                start = i;
+            }
     }
 
     public override void Draw(in DrawContext ctx)
     {
         var source = TextForDrawing(Text ?? "");
         if (source.Length == 0 || Color.A <= 0) return;
-        var lines = Lines(source, ctx.Renderer);
         var r = ctx.Rect;
+        var lines = Lines(source, ctx.Renderer, r.Width);
         var lineHeight = FontSize;
         var totalHeight = lines.Count * lineHeight;
         var col = (int)Alignment % 3;
