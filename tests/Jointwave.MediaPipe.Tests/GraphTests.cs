@@ -83,7 +83,7 @@ public class GraphTests
     {
         using var graph = new CalculatorGraph();
         Assert.True(graph.Initialize(TestCalculators.Parse(GateGraph)).IsOk);
-        using var output = new OutputStream<int>(graph, "out", observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        using var output = new OutputStream<int>(graph, "out", observeTimestampBounds: true, timeoutMicrosec: long.MaxValue);
         Assert.True(output.StartPolling().IsOk);
         Assert.True(graph.StartRun(new SidePackets()).IsOk);
 
@@ -96,7 +96,7 @@ public class GraphTests
             if (got)
                 Assert.Equal(i, value);
         }
-        // The odd frames returned on the bound, not on the minute-long time-out.
+        // The odd frames returned on the bound; the time-out is as good as none.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
         Assert.True(graph.CloseAllPacketSources().IsOk);
         Assert.True(graph.WaitUntilDone().IsOk);

@@ -121,6 +121,8 @@ public sealed class OutputStream<TValue> : IDisposable
             presence = _presencePoller;
         }
         var wait = timeoutMicrosec > 0 ? TimeSpan.FromTicks(Math.Min(timeoutMicrosec, TimeSpan.MaxValue.Ticks / 10) * 10) : Timeout.InfiniteTimeSpan;
+        if (wait != Timeout.InfiniteTimeSpan && wait >= TimeSpan.FromDays(365))
+            wait = Timeout.InfiniteTimeSpan;
         Packet packet;
         if (presence is not null)
         {

@@ -64,17 +64,19 @@ public sealed class OutputStreamPoller
     /// </summary>
     public bool Next(out Packet packet, TimeSpan timeout)
     {
-        var deadline = timeout == Timeout.InfiniteTimeSpan ? DateTime.MaxValue : DateTime.UtcNow + timeout;
+        // Limits of a year or more are as good as none (and would overflow the clock arithmetic).
+        var unlimited = timeout == Timeout.InfiniteTimeSpan || timeout >= TimeSpan.FromDays(365);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         lock (_lock)
         {
             while (_queue.Count == 0 && !_done && !_closed)
             {
-                if (deadline == DateTime.MaxValue)
+                if (unlimited)
                 {
                     Monitor.Wait(_lock);
                     continue;
                 }
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - clock.Elapsed;
                 if (left <= TimeSpan.Zero)
                     break;
                 Monitor.Wait(_lock, left);
