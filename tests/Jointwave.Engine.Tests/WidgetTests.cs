@@ -290,6 +290,26 @@ public class WidgetTests
         Assert.Equal(new Vector2(500, 400), corners[2]);
     }
 
+    private sealed class FaultyHandler : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEvent e) => throw new InvalidOperationException("handler broke");
+    }
+
+    [Fact]
+    public void A_failing_input_handler_is_logged_and_the_frame_goes_on()
+    {
+        var (w, canvas) = World();
+        using var _ = w;
+        var target = UiFactory.Image(canvas, "Target", Color.Red, 100, 100);
+        target.Object.AddComponent<FaultyHandler>();
+        var journal = new List<string>();
+        w.Add<Recorder>("r", r => r.Journal = journal);
+        w.Backend.Click(new Vector2(400, 300));
+        w.Engine.Step(3);
+        Assert.True(w.LogSink.Contains("handler broke", LogLevel.Error));
+        Assert.Equal(3, journal.Count(j => j == "r.Update"));
+    }
+
     [Fact]
     public void Raw_image_draws_its_uv_rectangle_and_flips_mirror_it()
     {

@@ -103,14 +103,13 @@ public sealed class EngineHost : IDisposable
             Display.Refresh();
             DispatchFocus();
             RunStarts();
-            Ui.DispatchInput();
+            Guard(Ui.DispatchInput, "handling input");
             ForEachActive(static c => c.Update(), "Update");
             Calls.Run();
             Tasks.ResumeFrameWaits();
             ForEachActive(static c => c.LateUpdate(), "LateUpdate");
-            Ui.UpdateLayout();
-            try { Backend.Render(this); }
-            catch (Exception e) { Log.Exception(e, "drawing the frame"); }
+            Guard(Ui.UpdateLayout, "laying out the widgets");
+            Guard(() => Backend.Render(this), "drawing the frame");
             IsInEndOfFrame = true;
             Tasks.ResumeEndOfFrameWaits();
             ForEachActive(static c => c.EndOfFrame(), "EndOfFrame");
@@ -388,6 +387,18 @@ public sealed class EngineHost : IDisposable
             if (!c.Started && what is "Update" or "LateUpdate" or "EndOfFrame") continue;
             if (!c.IsActiveAndEnabled) continue;
             Call(c, call, what);
+        }
+    }
+
+    private static void Guard(Action step, string what)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
         }
     }
 
