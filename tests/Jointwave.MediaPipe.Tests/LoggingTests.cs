@@ -8,7 +8,7 @@ public class LoggingTests
     private sealed class ListLogger : IExtendedLogger
     {
         public readonly List<(Logger.LogLevel Level, string? Tag, object? Message)> Entries = new();
-        public void Log(Logger.LogLevel logLevel, string? tag, object? message)
+        public void Log(Logger.LogLevel logLevel, string? tag, object? message, object? context)
         {
             lock (Entries)
                 Entries.Add((logLevel, tag, message));
@@ -17,7 +17,7 @@ public class LoggingTests
 
     private sealed class ThrowingLogger : IExtendedLogger
     {
-        public void Log(Logger.LogLevel logLevel, string? tag, object? message) => throw new IOException("disk full");
+        public void Log(Logger.LogLevel logLevel, string? tag, object? message, object? context) => throw new IOException("disk full");
     }
 
     [Fact]
@@ -33,7 +33,9 @@ public class LoggingTests
             Logger.Warning("Graph", "odd");
             Logger.Info("Graph", "fine");
             Logger.Debug(null, "noise");
-            Assert.Equal([(Logger.LogLevel.Error, "Graph", (object?)"bad"), (Logger.LogLevel.Warn, "Graph", "odd")], logger.Entries);
+            Logger.Warning(null, "untagged");
+            Assert.Equal([(Logger.LogLevel.Error, "Graph", (object?)"bad"), (Logger.LogLevel.Warn, "Graph", "odd"), (Logger.LogLevel.Warn, null, "untagged")],
+                logger.Entries);
 
             Logger.InternalLogger = new ThrowingLogger();
             Logger.Error("Graph", "still no crash");

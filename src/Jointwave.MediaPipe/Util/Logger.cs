@@ -4,9 +4,19 @@ using System.Text;
 namespace Jointwave.MediaPipe;
 
 /// <summary>A logger that the facade can route to (the application installs its own, e.g. one that keeps a history).</summary>
+/// <remarks>
+/// Only the four-argument form must be written; the shorter forms pass a null tag or context on to it. The facade calls
+/// <c>Log(level, tag, message)</c> for messages with a tag and <c>Log(level, message)</c> for those without.
+/// </remarks>
 public interface IExtendedLogger
 {
-    void Log(Logger.LogLevel logLevel, string? tag, object? message);
+    void Log(Logger.LogLevel logLevel, string? tag, object? message, object? context);
+
+    void Log(Logger.LogLevel logLevel, string? tag, object? message) => Log(logLevel, tag, message, null);
+
+    void Log(Logger.LogLevel logLevel, object? message, object? context) => Log(logLevel, null, message, context);
+
+    void Log(Logger.LogLevel logLevel, object? message) => Log(logLevel, null, message, null);
 }
 
 /// <summary>
@@ -44,7 +54,10 @@ public static class Logger
             return;
         try
         {
-            _logger.Log(level, tag, message);
+            if (string.IsNullOrEmpty(tag))
+                _logger.Log(level, message);
+            else
+                _logger.Log(level, tag, message);
         }
         catch (Exception)
         {
@@ -60,7 +73,7 @@ public static class Logger
 
     private sealed class StandardErrorLogger : IExtendedLogger
     {
-        public void Log(LogLevel logLevel, string? tag, object? message) =>
+        public void Log(LogLevel logLevel, string? tag, object? message, object? context) =>
             Console.Error.WriteLine(string.IsNullOrEmpty(tag) ? $"[{logLevel}] {message}" : $"[{logLevel}] {tag}: {message}");
     }
 }
