@@ -33,10 +33,30 @@ public enum GpuBufferFormat : uint
     kBGRA32 = 1111970369,
 }
 
+/// <summary>A shared GL context. None exists on this machine.</summary>
+public sealed class GlContext
+{
+    private GlContext()
+    {
+    }
+}
+
+/// <summary>A GL texture wrapped for a graph. Not supported on this machine: construction throws.</summary>
+public sealed class GlTextureBuffer
+{
+    /// <remarks>The deletion callback would get the texture name and a sync token once the graph is done with the texture.</remarks>
+    public GlTextureBuffer(uint textureName, int width, int height, GpuBufferFormat format,
+        Action<uint, IntPtr>? deletionCallback, GlContext? glContext) =>
+        throw new NotSupportedException(GpuResources.NotSupported.Message);
+}
+
 /// <summary>A GPU texture as a graph input. Not supported on this machine: construction throws.</summary>
 public sealed class GpuBuffer
 {
     public GpuBuffer(uint textureName, int width, int height, GpuBufferFormat format) =>
+        throw new NotSupportedException(GpuResources.NotSupported.Message);
+
+    public GpuBuffer(GlTextureBuffer buffer) =>
         throw new NotSupportedException(GpuResources.NotSupported.Message);
 }
 
@@ -45,6 +65,9 @@ public static class GpuManager
 {
     public static bool IsInitialized => false;
     public static GpuResources? GpuResources => null;
+
+    /// <summary>The shared GL context: none on this machine.</summary>
+    public static GlContext? GlContext => null;
 
     /// <summary>Tries to set up GPU resources; on this machine it fails with <see cref="GpuResources.NotSupported"/>.</summary>
     public static Task<Status> InitializeAsync() => Task.FromResult(MediaPipe.GpuResources.NotSupported);
