@@ -40,6 +40,26 @@ public sealed class EngineHost : IDisposable
         Backend.Attach(this);
     }
 
+    /// <summary>
+    /// Opens the window and an engine on it; without a display, returns false with a message for
+    /// the user instead (Raylib would end the process).
+    /// </summary>
+    public static bool TryCreateWindowed(WindowOptions? options, out EngineHost? engine, out string message)
+    {
+        engine = null;
+        try
+        {
+            engine = new EngineHost(new RaylibBackend(options));
+            message = "";
+            return true;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            message = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The engine of this thread, or else the one created last.</summary>
     public static EngineHost? Current => _threadCurrent ?? _lastCreated;
 
