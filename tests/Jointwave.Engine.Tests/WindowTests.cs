@@ -44,6 +44,14 @@ public class WindowTests(ITestOutputHelper output)
         var bottom = shot.GetPixel32((int)Gallery.RawImageBottom.X, (int)Gallery.RawImageBottom.Y);
         Assert.True(top.B > 200 && top.G < 50, $"upper half of the raw image reads {top}");
         Assert.True(bottom.G > 200 && bottom.B < 50, $"lower half of the raw image reads {bottom}");
+
+        // With the list closed, the focused field shows its caret.
+        dropdown.Hide();
+        var second = Path.Combine(dir, "widgets-editing.png");
+        backend.RequestScreenshot(second);
+        engine.Step();
+        output.WriteLine("Screenshot: " + second);
+        Assert.True(File.Exists(second));
         engine.Shutdown();
     }
 }
