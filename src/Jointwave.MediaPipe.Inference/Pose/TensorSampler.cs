@@ -11,6 +11,8 @@ namespace Jointwave.MediaPipe.Inference.Pose;
 public static class TensorSampler
 {
     private const int RowsPerBand = 32;
+    /// <summary>How many pixels ahead the crop asks for the picture's cache lines.</summary>
+    private const int PrefetchDistance = 8;
     private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 4 };
 
     /// <summary>
@@ -89,8 +91,18 @@ public static class TensorSampler
             // The last pixel of a row is written channel by channel: a vector store would reach
             // one float past the end of the row (and of the tensor).
             int vectorPixels = tensorWidth - 1;
+            // A crop walks the picture across its rows, so nearly every pixel needs two cache lines
+            // that the hardware prefetcher did not guess; ask for them a few pixels ahead.
+            float ax = PrefetchDistance * m.A, ay = PrefetchDistance * m.D;
             for (int tx = 0; tx < tensorWidth; tx++, sx += m.A, sy += m.D, o += 3)
             {
+                int px = (int)(sx + ax), py = (int)(sy + ay);
+                if ((uint)px < (uint)w && (uint)py < (uint)(h - 1))
+                {
+                    byte* ahead = data + py * stride + px * 4;
+                    Sse.Prefetch0(ahead);
+                    Sse.Prefetch0(ahead + stride);
+                }
                 int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
                 if (tx < vectorPixels && (uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
                 {
