@@ -143,6 +143,35 @@ public class LifecycleTests
         Assert.Equal(0, templateRow.Hits);
     }
 
+    [Fact]
+    public void Templates_kept_below_an_inactive_holder_sleep_and_their_copies_wake()
+    {
+        using var w = new TestWorld();
+        var holder = w.Object("Templates");
+        holder.SetActive(false);
+        var template = w.Object("Panel", holder);
+        var journal = new List<string>();
+        template.AddComponent<Recorder>(r => r.Journal = journal);
+        var hiddenTemplate = w.Object("Hidden", holder);
+        hiddenTemplate.SetActive(false);
+        hiddenTemplate.AddComponent<Recorder>(r => { r.Tag = "hidden"; r.Journal = journal; });
+        Assert.Empty(journal);
+
+        var window = w.Object("Window");
+        var copy = w.Engine.Instantiate(template, window);
+        Assert.True(copy.ActiveInHierarchy);
+        // Lists are copied with the component, so the copy keeps its own journal.
+        Assert.Equal(["r.Awake", "r.OnEnable"], copy.GetComponent<Recorder>()!.Journal);
+        Assert.Empty(journal);
+
+        var hiddenCopy = w.Engine.Instantiate(hiddenTemplate, window);
+        Assert.False(hiddenCopy.ActiveSelf);
+        var hiddenJournal = hiddenCopy.GetComponent<Recorder>()!.Journal;
+        Assert.Empty(hiddenJournal);
+        hiddenCopy.SetActive(true);
+        Assert.Equal(["hidden.Awake", "hidden.OnEnable"], hiddenJournal);
+    }
+
     public sealed class RowComponent : Component
     {
         public SceneObject? Label;

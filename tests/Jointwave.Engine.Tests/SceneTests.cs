@@ -84,6 +84,24 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_failing_scene_builder_is_logged_and_reported_on_the_load()
+    {
+        using var w = new TestWorld();
+        w.Engine.Scenes.Register("Broken", _ =>
+        {
+            w.Object("half built");
+            throw new InvalidOperationException("missing asset");
+        });
+        var load = w.Engine.Scenes.LoadSceneAsync("Broken");
+        w.Engine.Step();
+        Assert.True(load.IsDone);
+        Assert.IsType<InvalidOperationException>(load.Error);
+        Assert.True(w.LogSink.Contains("missing asset", LogLevel.Error));
+        Assert.Equal("Broken", w.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(w.Engine.Find("half built"));
+    }
+
+    [Fact]
     public void Unloading_destroys_the_scene_objects_and_additive_loads_keep_others()
     {
         var built = new List<string>();
