@@ -9,13 +9,15 @@ public sealed class GraphPassthroughBench : IBenchCommand
 {
     public string Name => "graph-passthrough";
 
-    public string Description => "graph overhead per packet (µs) for pass-through nodes: [packets=100000] [chain=5]";
+    public string Description => "graph overhead per packet (µs) for pass-through nodes: [packets=100000] [chain=5] [threads=0]";
 
     public int Run(string[] args)
     {
         var packets = ArgOr(args, 0, 100_000);
         var chain = ArgOr(args, 1, 5);
-        Console.WriteLine($"graph-passthrough: {packets} packets, {Environment.ProcessorCount} processors");
+        _threads = ArgOr(args, 2, 0);
+        Console.WriteLine($"graph-passthrough: {packets} packets, {Environment.ProcessorCount} processors, " +
+                          $"{(_threads > 0 ? _threads.ToString(CultureInfo.InvariantCulture) : "default")} worker threads");
 
         Warm();
         var one = Throughput(packets, 1);
@@ -31,6 +33,8 @@ public sealed class GraphPassthroughBench : IBenchCommand
         return 0;
     }
 
+    private static int _threads;
+
     private static int ArgOr(string[] args, int index, int fallback) =>
         args.Length > index && int.TryParse(args[index].Split('=')[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
@@ -39,7 +43,7 @@ public sealed class GraphPassthroughBench : IBenchCommand
 
     private static CalculatorGraphConfig Chain(int nodes)
     {
-        var config = new CalculatorGraphConfig { InputStream = { "s0" }, MaxQueueSize = -1 };
+        var config = new CalculatorGraphConfig { InputStream = { "s0" }, MaxQueueSize = -1, NumThreads = _threads };
         for (var i = 0; i < nodes; i++)
             config.Node.Add(new CalculatorGraphConfig.Types.Node
             {
@@ -59,7 +63,7 @@ public sealed class GraphPassthroughBench : IBenchCommand
     private static TimeSpan Throughput(int packets, int nodes)
     {
         using var graph = new CalculatorGraph(Chain(nodes));
-        graph.StartRun(new SidePackets()).ThrowIfNotOk();
+        graph.StartRun(new SidePacket()).ThrowIfNotOk();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < packets; i++)
             graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();
@@ -73,7 +77,7 @@ public sealed class GraphPassthroughBench : IBenchCommand
         using var graph = new CalculatorGraph(Chain(1));
         using var output = new OutputStream<int>(graph, "s1", observeTimestampBounds: true);
         output.StartPolling().ThrowIfNotOk();
-        graph.StartRun(new SidePackets()).ThrowIfNotOk();
+        graph.StartRun(new SidePacket()).ThrowIfNotOk();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < packets; i++)
         {
@@ -93,7 +97,7 @@ public sealed class GraphPassthroughBench : IBenchCommand
         using var output = new OutputStream<int>(graph, "s1");
         var seen = 0;
         output.AddListener((_, _) => seen++);
-        graph.StartRun(new SidePackets()).ThrowIfNotOk();
+        graph.StartRun(new SidePacket()).ThrowIfNotOk();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < packets; i++)
             graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();

@@ -13,12 +13,12 @@ public class GraphTests
 
     public GraphTests() => TestCalculators.Register();
 
-    private static CalculatorGraph Start(CalculatorGraphConfig config, SidePackets? sides = null, Action<CalculatorGraph>? beforeStart = null)
+    private static CalculatorGraph Start(CalculatorGraphConfig config, SidePacket? sides = null, Action<CalculatorGraph>? beforeStart = null)
     {
         var graph = new CalculatorGraph();
         Assert.True(graph.Initialize(config).IsOk);
         beforeStart?.Invoke(graph);
-        var status = graph.StartRun(sides ?? new SidePackets());
+        var status = graph.StartRun(sides ?? new SidePacket());
         Assert.True(status.IsOk, status.ToString());
         return graph;
     }
@@ -34,7 +34,7 @@ public class GraphTests
         using var output = new OutputStream<int>(graph, "out", observeTimestampBounds: true, timeoutMicrosec: 1_000_000);
         var recorder = new Recorder<int>();
         output.AddListener(recorder.OnOutput);
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
 
         for (var i = 0; i < 20; i++)
             Assert.True(Add(graph, "in", i, i * 1000).IsOk);
@@ -58,7 +58,7 @@ public class GraphTests
         using var output = new OutputStream<int>(graph, "out", presence, 1_000_000);
         Assert.False(output.TryGetNext(out _, allowBlock: false)); // not polling yet
         Assert.True(output.StartPolling().IsOk);
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
 
         for (var i = 0; i < 6; i++)
         {
@@ -85,7 +85,7 @@ public class GraphTests
         Assert.True(graph.Initialize(TestCalculators.Parse(GateGraph)).IsOk);
         using var output = new OutputStream<int>(graph, "out", observeTimestampBounds: true, timeoutMicrosec: long.MaxValue);
         Assert.True(output.StartPolling().IsOk);
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
 
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < 50; i++)
@@ -134,7 +134,7 @@ public class GraphTests
             node { calculator: "SleepCalculator" input_stream: "throttled" output_stream: "out" input_side_packet: "SLEEP_MS:sleep" }
             """);
         var presenceName = config.AddPacketPresenceCalculator("out");
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         sides.Emplace("sleep", 200);
         using var graph = new CalculatorGraph(config);
         using var bounded = new OutputStream<int>(graph, "out", observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
@@ -164,7 +164,7 @@ public class GraphTests
             input_side_packet: "fail_at"
             node { calculator: "FailAtCalculator" input_stream: "in" output_stream: "out" input_side_packet: "FAIL_AT:fail_at" }
             """);
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         sides.Emplace("fail_at", 3);
         using var graph = new CalculatorGraph();
         Assert.True(graph.Initialize(config).IsOk);
@@ -214,7 +214,7 @@ public class GraphTests
         Assert.True(graph.CloseInputStream("in").IsOk);
         Assert.Equal(StatusCode.FailedPrecondition, Add(graph, "in", 6, 12).Code);
         Assert.True(graph.WaitUntilDone().IsOk);
-        Assert.Equal(StatusCode.FailedPrecondition, graph.StartRun(new SidePackets()).Code);
+        Assert.Equal(StatusCode.FailedPrecondition, graph.StartRun(new SidePacket()).Code);
     }
 
     [Fact]
@@ -237,12 +237,12 @@ public class GraphTests
             """);
         using (var failing = new CalculatorGraph(config))
         {
-            var status = failing.StartRun(new SidePackets());
+            var status = failing.StartRun(new SidePacket());
             Assert.Equal(StatusCode.InvalidArgument, status.Code);
             Assert.Contains("\"offset\"", status.Message);
         }
 
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         sides.Emplace("offset", 100);
         using var graph = new CalculatorGraph(config);
         var poller = graph.AddOutputStreamPoller("out").Value;
@@ -263,7 +263,7 @@ public class GraphTests
             node { calculator: "CountingSourceCalculator" output_stream: "numbers" input_side_packet: "COUNT:count" }
             node { calculator: "EvenGateCalculator" input_stream: "numbers" output_stream: "even" }
             """);
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         sides.Emplace("count", 9);
         using var graph = new CalculatorGraph(config);
         var poller = graph.AddOutputStreamPoller("even").Value;
@@ -290,7 +290,7 @@ public class GraphTests
             node { calculator: "FailingOpenCalculator" input_stream: "in" output_stream: "out" }
             """));
         var poller = graph.AddOutputStreamPoller("out").Value;
-        var status = graph.StartRun(new SidePackets());
+        var status = graph.StartRun(new SidePacket());
         Assert.Equal(StatusCode.FailedPrecondition, status.Code);
         Assert.Contains("model file missing", status.Message);
         Assert.Equal(status, graph.WaitUntilDone());
@@ -303,7 +303,7 @@ public class GraphTests
     {
         using var graph = new CalculatorGraph(TestCalculators.Parse(GateGraph));
         Assert.True(graph.ObserveOutputStream("out", p => p.Get<int>() == 4 ? Status.Internal("observer refused 4") : Status.Ok).IsOk);
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
         for (var i = 0; i < 6 && Add(graph, "in", i, i).IsOk; i++)
             graph.WaitUntilIdle();
         var status = graph.WaitUntilDone();
@@ -336,7 +336,7 @@ public class GraphTests
             Interlocked.Increment(ref calls);
             throw new InvalidOperationException("listener bug");
         });
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
         Assert.True(Add(graph, "in", 0, 0).IsOk);
         Assert.True(graph.WaitUntilIdle().IsOk);
         output.Close();
@@ -353,7 +353,7 @@ public class GraphTests
         using var graph = new CalculatorGraph(TestCalculators.Parse(GateGraph));
         using var output = new OutputStream<int>(graph, "out", observeTimestampBounds: true);
         Assert.True(output.StartPolling().IsOk);
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
         Assert.True(Add(graph, "in", 2, 1_000_000).IsOk);
         Assert.True(output.TryGetNext(out _, allowBlock: true));
         Assert.False(output.ResetTimestampIfTimeout(1_100_000, 100_000));

@@ -52,7 +52,7 @@ public class PacketTests
     [Fact]
     public void SidePacketsHoldTheUsualKinds()
     {
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         Assert.True(sides.Emplace("input_rotation", 90));
         Assert.True(sides.Emplace("input_horizontally_flipped", true));
         Assert.True(sides.Emplace("min_score", 0.5f));

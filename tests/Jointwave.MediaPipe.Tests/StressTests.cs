@@ -26,7 +26,7 @@ public class StressTests
         listened.AddListener((_, e) => fromListener.Enqueue(e.value));
         middle.AddListener((_, e) => fromMiddle.Enqueue(e.value));
         Assert.True(polled.StartPolling().IsOk);
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
 
         var consumer = Task.Run(() =>
         {
@@ -66,7 +66,7 @@ public class StressTests
             node { calculator: "SleepCalculator" input_stream: "entered" output_stream: "slept" input_side_packet: "SLEEP_MS:sleep" }
             node { calculator: "StressExitCalculator" input_stream: "slept" output_stream: "out" }
             """);
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         sides.Emplace("sleep", 1);
         // Frames between the two gauge nodes: entering happens after the limiter lets a frame in, leaving before the
         // frame reaches FINISHED, so the count is exact without racing the graph.

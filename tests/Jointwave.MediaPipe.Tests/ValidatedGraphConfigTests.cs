@@ -121,7 +121,7 @@ public class ValidatedGraphConfigTests
         Assert.True(graph.Initialize(config).IsOk);
         var score = graph.AddOutputStreamPoller("detection_score").Value;
         var threshold = graph.AddOutputStreamPoller("tracking_threshold").Value;
-        Assert.True(graph.StartRun(new SidePackets()).IsOk);
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
         Assert.True(graph.AddPacketToInputStream("input_video", Packet.Of(1, 0)).IsOk);
         Assert.True(score.Next(out var s, TimeSpan.FromSeconds(20)));
         Assert.True(threshold.Next(out var t, TimeSpan.FromSeconds(20)));
@@ -250,7 +250,7 @@ public class ValidatedGraphConfigTests
             node { calculator: "AddSidePacketCalculator" input_stream: "in" output_stream: "a" input_side_packet: "ADD:offset" }
             node { calculator: "SleepCalculator" input_stream: "a" output_stream: "b" input_side_packet: "SLEEP_MS:sleep" }
             """)).IsOk);
-        var sides = new SidePackets();
+        var sides = new SidePacket();
         var status = validated.ValidateRequiredSidePackets(sides);
         Assert.Contains("\"offset\"", status.Message);
         Assert.DoesNotContain("\"sleep\"", status.Message); // optional

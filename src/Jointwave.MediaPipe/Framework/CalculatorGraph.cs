@@ -175,7 +175,7 @@ public sealed class CalculatorGraph : IDisposable
     }
 
     /// <summary>Opens every node with the side packets and starts the worker threads.</summary>
-    public Status StartRun(SidePackets sidePackets)
+    public Status StartRun(SidePacket sidePackets)
     {
         ArgumentNullException.ThrowIfNull(sidePackets);
         lock (_lock)

@@ -96,7 +96,7 @@ public sealed class Packet<T> : Packet where T : notnull
 }
 
 /// <summary>Named side packets: values fixed for a whole run, handed to <see cref="CalculatorGraph.StartRun"/>.</summary>
-public sealed class SidePackets : IEnumerable<KeyValuePair<string, Packet>>
+public sealed class SidePacket : IEnumerable<KeyValuePair<string, Packet>>
 {
     private readonly Dictionary<string, Packet> _packets = new(StringComparer.Ordinal);
 

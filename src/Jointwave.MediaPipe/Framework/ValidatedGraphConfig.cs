@@ -58,7 +58,7 @@ public sealed class ValidatedGraphConfig : IDisposable
         _config is null ? null : CalculatorGraphConfig.Parser.WithExtensionRegistry(registry).ParseFrom(_config.ToByteString());
 
     /// <summary>Ok when <paramref name="sidePackets"/> supplies every required side packet that no node produces.</summary>
-    public Status ValidateRequiredSidePackets(SidePackets sidePackets)
+    public Status ValidateRequiredSidePackets(SidePacket sidePackets)
     {
         if (_config is null)
             return Status.FailedPrecondition("The configuration is not validated.");
