@@ -262,7 +262,7 @@ public sealed class CalculatorGraph : IDisposable
         node.Calculator = CalculatorRegistry.Create(node.Spec.Config.Calculator);
         if (node.Calculator is null)
             return Status.NotFound($"Calculator \"{node.Spec.Config.Calculator}\" is no longer registered.");
-        node.SideInputs = new TagMap<Packet>(node.Spec.InputSidePackets.Select((r, k) => (r, sides[k])));
+        node.SideInputs = new TagMap<Packet>(node.Spec.InputSidePacketLayout, sides);
         Work work;
         lock (_lock)
         {
@@ -786,11 +786,19 @@ public sealed class CalculatorGraph : IDisposable
     {
         var node = work.Node;
         var spec = node.Spec;
-        var inputs = new TagMap<InputStreamView>(spec.Inputs.Select((r, k) => (r, new InputStreamView(r.Name, work.Packets[k], work.Bounds[k]))));
-        outputs = new TagMap<OutputStreamHandle>(spec.Outputs.Select((r, k) => (r, new OutputStreamHandle(r.Name, work.OutputBounds[k]))));
-        outputSides = new TagMap<OutputSidePacketHandle>(spec.OutputSidePackets.Select(r => (r, new OutputSidePacketHandle(r.Name))));
-        return new CalculatorContext(spec.Name, spec.Config, work.Timestamp, inputs, outputs,
-            node.SideInputs ?? new TagMap<Packet>([]), outputSides, node.GetOptions);
+        var views = new InputStreamView[spec.Inputs.Count];
+        for (var k = 0; k < views.Length; k++)
+            views[k] = new InputStreamView(spec.Inputs[k].Name, work.Packets[k], work.Bounds[k]);
+        var handles = new OutputStreamHandle[spec.Outputs.Count];
+        for (var k = 0; k < handles.Length; k++)
+            handles[k] = new OutputStreamHandle(spec.Outputs[k].Name, work.OutputBounds[k]);
+        var sides = new OutputSidePacketHandle[spec.OutputSidePackets.Count];
+        for (var k = 0; k < sides.Length; k++)
+            sides[k] = new OutputSidePacketHandle(spec.OutputSidePackets[k].Name);
+        outputs = new TagMap<OutputStreamHandle>(spec.OutputLayout, handles);
+        outputSides = new TagMap<OutputSidePacketHandle>(spec.OutputSidePacketLayout, sides);
+        return new CalculatorContext(spec.Name, spec.Config, work.Timestamp, new TagMap<InputStreamView>(spec.InputLayout, views), outputs,
+            node.SideInputs ?? new TagMap<Packet>(spec.InputSidePacketLayout, Enumerable.Repeat(Packet.None, spec.InputSidePackets.Count).ToArray()), outputSides, node.GetOptions);
     }
 
     private void Execute(Work work)

@@ -9,37 +9,44 @@ namespace Jointwave.MediaPipe;
 /// </summary>
 public sealed class TagMap<T> : IReadOnlyList<T>
 {
-    private readonly List<(StreamReference Ref, T Item)> _entries;
-    private readonly Dictionary<(string, int), int> _byTagIndex = new();
+    private readonly TagLayout _layout;
+    private readonly T[] _items;
 
     internal TagMap(IEnumerable<(StreamReference Ref, T Item)> entries)
     {
-        _entries = entries.ToList();
-        for (var i = 0; i < _entries.Count; i++)
-            _byTagIndex[(_entries[i].Ref.Tag, _entries[i].Ref.Index)] = i;
+        var list = entries.ToList();
+        _layout = new TagLayout(list.Select(e => e.Ref).ToArray());
+        _items = list.Select(e => e.Item).ToArray();
+    }
+
+    internal TagMap(TagLayout layout, T[] items)
+    {
+        _layout = layout;
+        _items = items;
     }
 
     /// <summary>The entry with <paramref name="tag"/> and <paramref name="index"/>; throws <see cref="KeyNotFoundException"/> when the node has none.</summary>
-    public T this[string tag, int index] => _byTagIndex.TryGetValue((tag, index), out var i)
-        ? _entries[i].Item
+    public T this[string tag, int index] => _layout.TryFind(tag, index, out var i)
+        ? _items[i]
         : throw new KeyNotFoundException($"No entry with tag \"{tag}\" and index {index}.");
 
     /// <summary>The entry "TAG:0".</summary>
     public T this[string tag] => this[tag, 0];
 
     /// <summary>The entry at list position <paramref name="position"/>.</summary>
-    public T this[int position] => _entries[position].Item;
+    public T this[int position] => _items[position];
 
     /// <summary>The untagged entry with index <paramref name="index"/>.</summary>
     public T Index(int index) => this["", index];
 
-    public bool HasTag(string tag) => _entries.Any(e => e.Ref.Tag == tag);
-    public bool Has(string tag, int index) => _byTagIndex.ContainsKey((tag, index));
+    public bool HasTag(string tag) => _layout.References.Any(r => r.Tag == tag);
+    public bool Has(string tag, int index) => _layout.TryFind(tag, index, out _);
+
     public bool TryGet(string tag, int index, out T item)
     {
-        if (_byTagIndex.TryGetValue((tag, index), out var i))
+        if (_layout.TryFind(tag, index, out var i))
         {
-            item = _entries[i].Item;
+            item = _items[i];
             return true;
         }
         item = default!;
@@ -47,17 +54,34 @@ public sealed class TagMap<T> : IReadOnlyList<T>
     }
 
     /// <summary>How many entries carry <paramref name="tag"/>.</summary>
-    public int NumEntries(string tag) => _entries.Count(e => e.Ref.Tag == tag);
+    public int NumEntries(string tag) => _layout.References.Count(r => r.Tag == tag);
 
     /// <summary>The distinct tags in list order.</summary>
-    public IEnumerable<string> Tags => _entries.Select(e => e.Ref.Tag).Distinct();
+    public IEnumerable<string> Tags => _layout.References.Select(r => r.Tag).Distinct();
 
     /// <summary>The reference ("TAG:index:name") of the entry at list position <paramref name="position"/>.</summary>
-    public StreamReference ReferenceAt(int position) => _entries[position].Ref;
+    public StreamReference ReferenceAt(int position) => _layout.References[position];
 
-    public IEnumerable<StreamReference> References => _entries.Select(e => e.Ref);
+    public IEnumerable<StreamReference> References => _layout.References;
 
-    public int Count => _entries.Count;
-    public IEnumerator<T> GetEnumerator() => _entries.Select(e => e.Item).GetEnumerator();
+    public int Count => _items.Length;
+    public IEnumerator<T> GetEnumerator() => ((IEnumerable<T>)_items).GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>The references of one port list and their lookup by tag and index, shared by every map over that list.</summary>
+internal sealed class TagLayout
+{
+    private readonly Dictionary<(string, int), int> _byTagIndex = new();
+
+    public TagLayout(IReadOnlyList<StreamReference> references)
+    {
+        References = references;
+        for (var i = 0; i < references.Count; i++)
+            _byTagIndex[(references[i].Tag, references[i].Index)] = i;
+    }
+
+    public IReadOnlyList<StreamReference> References { get; }
+
+    public bool TryFind(string tag, int index, out int position) => _byTagIndex.TryGetValue((tag, index), out position);
 }

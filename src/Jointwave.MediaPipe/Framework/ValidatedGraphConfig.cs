@@ -373,4 +373,11 @@ internal sealed record NodeSpec(
     IReadOnlyList<StreamReference> InputSidePackets,
     IReadOnlyList<StreamReference> OutputSidePackets,
     bool[] IsBackEdge,
-    bool Immediate);
+    bool Immediate)
+{
+    // Lookups by tag and index, built once and shared by every context of the node.
+    internal TagLayout InputLayout { get; } = new(Inputs);
+    internal TagLayout OutputLayout { get; } = new(Outputs);
+    internal TagLayout InputSidePacketLayout { get; } = new(InputSidePackets);
+    internal TagLayout OutputSidePacketLayout { get; } = new(OutputSidePackets);
+}
