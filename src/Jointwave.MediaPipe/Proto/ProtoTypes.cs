@@ -30,6 +30,7 @@ public static class ProtoTypes
         Register(LandmarkReflection.Descriptor);
         Register(RectReflection.Descriptor);
         Register(ClassificationReflection.Descriptor);
+        Register(AnnotationDataReflection.Descriptor);
         Register(AnyReflection.Descriptor);
     }
 
