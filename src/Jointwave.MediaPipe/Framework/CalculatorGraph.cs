@@ -60,9 +60,14 @@ public sealed class CalculatorGraph : IDisposable
     private int _otherWaiters;
     private int _maxQueueSize = 100;
 
+    private static long _lastHandle;
+
     public CalculatorGraph()
     {
     }
+
+    /// <summary>A process-wide unique identity of this graph, for tables that record which owner made which graph.</summary>
+    public IntPtr Handle { get; } = (IntPtr)Interlocked.Increment(ref _lastHandle);
 
     /// <summary>Creates and initialises a graph; throws <see cref="StatusException"/> when the configuration is invalid.</summary>
     public CalculatorGraph(CalculatorGraphConfig config) => Initialize(config).ThrowIfNotOk();
