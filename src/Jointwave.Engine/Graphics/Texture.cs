@@ -17,16 +17,23 @@ public abstract class Texture
 {
     private int _version;
 
+    // Size and bytes change together (a resize swaps the whole record), so a reader on another
+    // thread never pairs a new size with old bytes.
+    internal sealed record Storage(int Width, int Height, byte[] Data);
+
+    private volatile Storage _storage;
+
     protected Texture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is not positive");
-        Width = width;
-        Height = height;
-        Data = new byte[checked(width * height * 4)];
+        _storage = new Storage(width, height, new byte[checked(width * height * 4)]);
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    public int Width => _storage.Width;
+    public int Height => _storage.Height;
+
+    /// <summary>Size and bytes as one consistent snapshot.</summary>
+    internal Storage Snapshot => _storage;
     public TextureFormat Format => TextureFormat.RGBA32;
 
     /// <summary>Increases with every upload request; the window layer re-uploads when it changed.</summary>
@@ -35,7 +42,7 @@ public abstract class Texture
     /// <summary>Set by the window layer: its handle on the GPU copy.</summary>
     internal object? GpuHandle { get; set; }
 
-    protected internal byte[] Data { get; private set; }
+    protected internal byte[] Data => _storage.Data;
 
     /// <summary>The GPU texture name once the window layer has uploaded the texture; 0 before (and without a window).</summary>
     public uint GpuTextureName => GpuHandle is IGpuTexture g ? g.Name : 0;
@@ -51,9 +58,7 @@ public abstract class Texture
     protected void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width;
-        Height = height;
-        Data = new byte[checked(width * height * 4)];
+        _storage = new Storage(width, height, new byte[checked(width * height * 4)]);
         Apply();
     }
 

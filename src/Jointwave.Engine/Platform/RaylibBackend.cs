@@ -174,23 +174,26 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     public uint Upload(Texture texture)
     {
         CheckThread();
-        if (texture.GpuHandle is not GpuTexture gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
+        // Version first: bytes written after this read are uploaded next frame, never skipped.
+        var version = texture.Version;
+        var (width, height, data) = texture.Snapshot;
+        if (texture.GpuHandle is not GpuTexture gpu || gpu.Width != width || gpu.Height != height)
         {
             if (texture.GpuHandle is GpuTexture old) Rlgl.UnloadTexture(old.Id);
-            gpu = new GpuTexture { Width = texture.Width, Height = texture.Height };
-            fixed (byte* p = texture.RawData)
-                gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            gpu.Version = texture.Version;
-            var rt = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = new GpuTexture { Width = width, Height = height };
+            fixed (byte* p = data)
+                gpu.Id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu.Version = version;
+            var rt = new Raylib_cs.Texture2D { Id = gpu.Id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(rt, TextureFilter.Bilinear);
             texture.GpuHandle = gpu;
             _uploaded.Add((new WeakReference<Texture>(texture), gpu));
         }
-        else if (gpu.Version != texture.Version)
+        else if (gpu.Version != version)
         {
-            gpu.Version = texture.Version;
-            fixed (byte* p = texture.RawData)
-                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            gpu.Version = version;
+            fixed (byte* p = data)
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
         }
         return gpu.Id;
     }
