@@ -8,6 +8,6 @@ dotnet build -c Release -nologo -v q src/Jointwave/Jointwave.csproj >/dev/null
 app=(dotnet src/Jointwave/bin/Release/net10.0/Jointwave.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found; starting under a virtual X server (xvfb-run)." >&2
-  exec xvfb-run -a -s "-screen 0 1280x800x24" "${app[@]}"
+  exec xvfb-run -a -s "-screen 0 1280x800x24 -noreset" "${app[@]}"
 fi
 exec "${app[@]}"

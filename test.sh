@@ -9,8 +9,9 @@ run=(dotnet test Jointwave.slnx -nologo "$@")
 log=$(mktemp)
 set +e
 if [ -z "${DISPLAY:-}" ]; then
-  # Window tests need an X server; everything else runs headless either way.
-  xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}" 2>&1 | tee "$log"
+  # Window tests need an X server; everything else runs headless either way. -noreset keeps the
+  # server from restarting (and refusing connections for a moment) whenever its last client leaves.
+  xvfb-run -a -s "-screen 0 1280x800x24 -noreset" "${run[@]}" 2>&1 | tee "$log"
 else
   "${run[@]}" 2>&1 | tee "$log"
 fi
