@@ -311,6 +311,46 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Filled_images_and_sprites_draw_the_part_they_show()
+    {
+        var (w, canvas) = World();
+        using var _ = w;
+        var bar = UiFactory.Image(canvas, "Bar", Color.Red, 200, 20);
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 1.7f;
+        Assert.Equal(1f, bar.FillAmount);
+        bar.FillAmount = 0.25f;
+        var sheet = new Texture2D(64, 32);
+        var icon = UiFactory.Image(canvas, "Icon", Color.White, 50, 50);
+        icon.Sprite = new Sprite(sheet, new Rect(32, 0, 32, 16));
+        w.Engine.Step();
+        var commands = ((RecordingRenderer)w.Backend.Renderer!).Commands;
+        var quad = commands.Single(c => c.Kind == DrawKind.Quad);
+        Assert.Equal(50, quad.Corners[3].X - quad.Corners[0].X, 3);
+        var textured = commands.Single(c => c.Kind == DrawKind.TexturedQuad);
+        Assert.Equal(new Vector2(0.5f, 0), textured.Uvs![0]);
+        Assert.Equal(new Vector2(1, 0.5f), textured.Uvs[2]);
+        bar.FillAmount = 0;
+        w.Engine.Step();
+        Assert.DoesNotContain(((RecordingRenderer)w.Backend.Renderer!).Commands, c => c.Kind == DrawKind.Quad);
+    }
+
+    [Fact]
+    public void Horizontal_layout_puts_children_side_by_side_and_fits_its_width()
+    {
+        var (w, canvas) = World();
+        using var _ = w;
+        var row = UiFactory.Object(canvas, "Row", 10, 60);
+        row.AddComponent<HorizontalLayoutGroup>(g => { g.Spacing = 5; g.Padding = new Padding(10, 10, 0, 0); g.FitContent = true; });
+        var cells = Enumerable.Range(0, 3).Select(i => UiFactory.Image(row, "C" + i, Color.Red, 40 + 10 * i, 20)).ToList();
+        w.Engine.Step();
+        Assert.Equal(10 + 40 + 5 + 50 + 5 + 60 + 10, row.Transform.Rect.Width, 3);
+        var xs = cells.Select(c => c.Transform.ScreenCorners()[0].X - row.Transform.ScreenCorners()[0].X).ToArray();
+        Assert.Equal([10f, 55f, 110f], xs);
+        Assert.All(cells, c => Assert.Equal(60, c.Transform.Rect.Height, 3));
+    }
+
+    [Fact]
     public void Raw_image_draws_its_uv_rectangle_and_flips_mirror_it()
     {
         Assert.Equal(new Rect(0, 1, 1, -1), UvFlip.Vertical(new Rect(0, 0, 1, 1)));
