@@ -348,6 +348,34 @@ public class GraphTests
     }
 
     [Fact]
+    public async Task ClosingAnOutputStreamReleasesABlockedPollAndRemovedListenersStopHearing()
+    {
+        using var graph = Start(TestCalculators.Parse(GateGraph));
+        var polled = new OutputStream<int>(graph, "out", observeTimestampBounds: false, timeoutMicrosec: 0);
+        Assert.True(polled.StartPolling().IsOk);
+        Assert.Equal(StatusCode.AlreadyExists, polled.StartPolling().Code);
+        var waiter = Task.Run(() => polled.TryGetNext(out _, allowBlock: true));
+        await Task.Delay(50);
+        polled.Close();
+        Assert.False(await waiter.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(StatusCode.FailedPrecondition, polled.StartPolling().Code);
+
+        using var listened = new OutputStream<int>(graph, "out");
+        var kept = new Recorder<int>();
+        var removed = new Recorder<int>();
+        listened.AddListener(kept.OnOutput);
+        listened.AddListener(removed.OnOutput);
+        Assert.True(Add(graph, "in", 0, 0).IsOk);
+        Assert.True(graph.WaitUntilIdle().IsOk);
+        listened.RemoveListener(removed.OnOutput);
+        Assert.True(Add(graph, "in", 2, 1).IsOk);
+        graph.CloseAllPacketSources();
+        Assert.True(graph.WaitUntilDone().IsOk);
+        Assert.Equal([0, 2], kept.Calls.Select(c => c.Value));
+        Assert.Equal([0], removed.Calls.Select(c => c.Value));
+    }
+
+    [Fact]
     public void TimeoutCheckMovesTheReferenceOnlyAfterTheLimit()
     {
         using var graph = new CalculatorGraph(TestCalculators.Parse(GateGraph));
