@@ -60,7 +60,7 @@ public sealed class EngineFrameBench : IBenchCommand
         {
             foreach (var (name, setup) in Cases())
             {
-                foreach (var root in engine.Scenes.AllRootsForBench()) engine.DestroyImmediate(root);
+                foreach (var root in engine.Scenes.AllRoots()) engine.DestroyImmediate(root);
                 setup(engine);
                 Report(name, Measure(engine, Math.Max(200, frames / 10)));
             }

@@ -221,7 +221,7 @@ public class WidgetTests
         static Vector2 TopLeftInParent(Transform t)
         {
             var p = t.Object.Parent!.Transform.Rect;
-            var pivot = t.PivotInParentForTest(p);
+            var pivot = t.PivotIn(p);
             return new Vector2(pivot.X + t.Rect.XMin - p.XMin, p.YMax - (pivot.Y + t.Rect.YMax));
         }
         Assert.Equal(new Vector2(5, 20), TopLeftInParent(a.Transform));

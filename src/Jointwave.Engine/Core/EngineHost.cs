@@ -222,8 +222,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Copies the template's object and returns the copy's component that matches <paramref name="component"/>.</summary>
     public T Instantiate<T>(T component, SceneObject? parent = null) where T : Component
     {
-        var copy = TemplateCopier.Copy(this, component.Object, parent, out var map);
-        _ = copy;
+        TemplateCopier.Copy(this, component.Object, parent, out var map);
         return (T)map[component];
     }
 

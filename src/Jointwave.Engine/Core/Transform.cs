@@ -109,8 +109,8 @@ public sealed class Transform
         return Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
     }
 
-    /// <summary>Position of the pivot in the parent's local space for a given parent rectangle.</summary>
-    public Vector2 PivotInParentForTest(Rect parent) => PivotInParent(parent);
+    /// <summary>Where the pivot sits in the parent's local space, given the parent's rectangle.</summary>
+    public Vector2 PivotIn(Rect parentRect) => PivotInParent(parentRect);
 
     internal Rect ParentRect()
     {

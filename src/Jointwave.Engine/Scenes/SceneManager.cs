@@ -111,11 +111,8 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Every root object of the loaded scenes and of the persistent scene.</summary>
-    public IEnumerable<SceneObject> AllRootsForBench() => AllRoots();
-
-    /// <summary>A snapshot of every root.</summary>
-    internal List<SceneObject> AllRoots()
+    /// <summary>A snapshot of the root objects of every loaded scene and of the persistent scene.</summary>
+    public List<SceneObject> AllRoots()
     {
         var list = new List<SceneObject>();
         foreach (var s in _loaded)
