@@ -1,0 +1,85 @@
+using Jointwave.Engine;
+using Jointwave.MediaPipe;
+using Jointwave.Pipeline;
+
+namespace Jointwave.Pose;
+
+/// <summary>
+/// Holds the value one output stream last delivered for drawing over the camera view, turned and
+/// mirrored as the source's pictures come. <see cref="DrawLater"/> may be called from the graph's
+/// worker thread: it only stores the value, which the main thread takes up at its next frame;
+/// <see cref="DrawNow"/> is for the main thread.
+/// </summary>
+public abstract class AnnotationController<T> : Component, IAnnotationController where T : class
+{
+    private readonly object _pendingLock = new();
+    private T? _pending;
+    private bool _hasPending;
+
+    public bool isMirrored { get; set; }
+    public RotationAngle rotationAngle { get; set; }
+
+    /// <summary>The value on screen now (null: nothing drawn).</summary>
+    public T? target { get; private set; }
+
+    /// <summary>How many values have been drawn; lets a view tell that a new one came.</summary>
+    public int drawCount { get; private set; }
+
+    /// <summary>Keeps <paramref name="value"/> for drawing at the next display frame. Any thread.</summary>
+    public void DrawLater(T? value)
+    {
+        lock (_pendingLock)
+        {
+            _pending = value;
+            _hasPending = true;
+        }
+    }
+
+    /// <summary>Draws <paramref name="value"/> at once (null clears the drawing). Main thread.</summary>
+    public void DrawNow(T? value)
+    {
+        target = value;
+        drawCount++;
+        OnDraw(value);
+    }
+
+    protected override void LateUpdate()
+    {
+        T? value;
+        lock (_pendingLock)
+        {
+            if (!_hasPending)
+                return;
+            value = _pending;
+            _pending = null;
+            _hasPending = false;
+        }
+        DrawNow(value);
+    }
+
+    /// <summary>Subclasses that draw something visible do it here.</summary>
+    protected virtual void OnDraw(T? value)
+    {
+    }
+}
+
+public sealed class DetectionAnnotationController : AnnotationController<Detection>;
+
+public sealed class PoseLandmarkListAnnotationController : AnnotationController<NormalizedLandmarkList>;
+
+public sealed class PoseWorldLandmarkListAnnotationController : AnnotationController<LandmarkList>;
+
+public sealed class NormalizedRectAnnotationController : AnnotationController<NormalizedRect>;
+
+/// <summary>The segmentation mask drawing; it needs the size of the pictures the mask covers.</summary>
+public sealed class MaskAnnotationController : AnnotationController<ImageFrame>
+{
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
+
+    public void InitScreen(int width, int height)
+    {
+        screenWidth = width;
+        screenHeight = height;
+    }
+}

@@ -1,0 +1,272 @@
+using System.Collections;
+using Google.Protobuf;
+using Jointwave.MediaPipe;
+using Jointwave.Pipeline;
+
+namespace Jointwave.Pose;
+
+/// <summary>
+/// The runner of the pose-landmark graph: model complexity, smoothing, segmentation and the two
+/// confidence thresholds; the five output streams; the option edits of the validated
+/// configuration; the side packets; and the choice of the model files.
+/// </summary>
+/// <remarks>
+/// Calling order (the solution's run loop drives it): <c>Initialize</c> (configuration, then the
+/// model files), the solution's listeners in the asynchronous mode, <see cref="StartRun(ImageSource)"/>,
+/// per frame <see cref="AddTextureFrameToInputStream(TextureFrame)"/> and in the synchronous modes
+/// <see cref="TryGetNext"/>, then <see cref="Stop"/>. Everything but the listeners runs on the
+/// main thread; option changes take effect at the next run.
+/// </remarks>
+#pragma warning disable IDE1006 // Field and stream names are shared with the scene and the panels.
+public class PoseTrackingGraph : GraphRunner
+{
+    public enum ModelComplexity
+    {
+        Lite = 0,
+        Full = 1,
+    }
+
+    public const string _InputStreamName = "input_video";
+    public const string _PoseDetectionStreamName = "pose_detection";
+    public const string _PoseLandmarksStreamName = "pose_landmarks";
+    public const string _PoseWorldLandmarksStreamName = "pose_world_landmarks";
+    public const string _SegmentationMaskStreamName = "segmentation_mask";
+    public const string _RoiFromLandmarksStreamName = "roi_from_landmarks";
+
+    public const string PoseDetectionModel = "pose_detection.bytes";
+    public const string PoseLandmarkLiteModel = "pose_landmark_lite.bytes";
+    public const string PoseLandmarkFullModel = "pose_landmark_full.bytes";
+
+    private const string DetectionThresholdCalculator = "TensorsToDetectionsCalculator";
+    private const string TrackingThresholdCalculator = "ThresholdingCalculator";
+
+    private static readonly ExtensionRegistry OptionExtensions = new()
+    {
+        TensorsToDetectionsCalculatorOptions.Extensions.Ext,
+        ThresholdingCalculatorOptions.Extensions.Ext,
+    };
+
+    /// <summary>Chooses the landmark model file and the "model_complexity" side packet.</summary>
+    public ModelComplexity modelComplexity = ModelComplexity.Full;
+
+    public bool smoothLandmarks = true;
+    public bool enableSegmentation = true;
+    public bool smoothSegmentation = true;
+
+    private float _minDetectionConfidence = 0.5f;
+    private float _minTrackingConfidence = 0.5f;
+
+    private OutputStream<Detection>? _poseDetectionStream;
+    private OutputStream<NormalizedLandmarkList>? _poseLandmarksStream;
+    private OutputStream<LandmarkList>? _poseWorldLandmarksStream;
+    private OutputStream<ImageFrame>? _segmentationMaskStream;
+    private OutputStream<NormalizedRect>? _roiFromLandmarksStream;
+
+    /// <summary>The minimum score of a pose detection, written into every detection-decoding node; kept within [0, 1].</summary>
+    public float minDetectionConfidence
+    {
+        get => _minDetectionConfidence;
+        set => _minDetectionConfidence = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The landmark presence needed to keep tracking, written into every thresholding node; kept within [0, 1].</summary>
+    public float minTrackingConfidence
+    {
+        get => _minTrackingConfidence;
+        set => _minTrackingConfidence = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The output stream objects of the current run, in declaration order (null before configuration and after <see cref="Stop"/>).</summary>
+    public (OutputStream<Detection>? Detection, OutputStream<NormalizedLandmarkList>? Landmarks, OutputStream<LandmarkList>? WorldLandmarks,
+        OutputStream<ImageFrame>? SegmentationMask, OutputStream<NormalizedRect>? RoiFromLandmarks) OutputStreams =>
+        (_poseDetectionStream, _poseLandmarksStream, _poseWorldLandmarksStream, _segmentationMaskStream, _roiFromLandmarksStream);
+
+    // Each event adds its handlers straight to the stream's listeners; it keeps no list of its own.
+    public event EventHandler<OutputEventArgs<Detection>> OnPoseDetectionOutput
+    {
+        add => Configured(_poseDetectionStream, _PoseDetectionStreamName).AddListener(value);
+        remove => _poseDetectionStream?.RemoveListener(value);
+    }
+
+    public event EventHandler<OutputEventArgs<NormalizedLandmarkList>> OnPoseLandmarksOutput
+    {
+        add => Configured(_poseLandmarksStream, _PoseLandmarksStreamName).AddListener(value);
+        remove => _poseLandmarksStream?.RemoveListener(value);
+    }
+
+    public event EventHandler<OutputEventArgs<LandmarkList>> OnPoseWorldLandmarksOutput
+    {
+        add => Configured(_poseWorldLandmarksStream, _PoseWorldLandmarksStreamName).AddListener(value);
+        remove => _poseWorldLandmarksStream?.RemoveListener(value);
+    }
+
+    public event EventHandler<OutputEventArgs<ImageFrame>> OnSegmentationMaskOutput
+    {
+        add => Configured(_segmentationMaskStream, _SegmentationMaskStreamName).AddListener(value);
+        remove => _segmentationMaskStream?.RemoveListener(value);
+    }
+
+    public event EventHandler<OutputEventArgs<NormalizedRect>> OnRoiFromLandmarksOutput
+    {
+        add => Configured(_roiFromLandmarksStream, _RoiFromLandmarksStreamName).AddListener(value);
+        remove => _roiFromLandmarksStream?.RemoveListener(value);
+    }
+
+    private static OutputStream<T> Configured<T>(OutputStream<T>? stream, string name) =>
+        stream ?? throw new InvalidOperationException($"The output stream \"{name}\" does not exist yet; listen after the graph is configured.");
+
+    /// <summary>Starts polling in the synchronous modes, then starts the graph with the side packets for <paramref name="imageSource"/>.</summary>
+    public override void StartRun(ImageSource imageSource)
+    {
+        if (runningMode.IsSynchronous())
+        {
+            Configured(_poseDetectionStream, _PoseDetectionStreamName).StartPolling().ThrowIfNotOk();
+            Configured(_poseLandmarksStream, _PoseLandmarksStreamName).StartPolling().ThrowIfNotOk();
+            Configured(_poseWorldLandmarksStream, _PoseWorldLandmarksStreamName).StartPolling().ThrowIfNotOk();
+            Configured(_segmentationMaskStream, _SegmentationMaskStreamName).StartPolling().ThrowIfNotOk();
+            Configured(_roiFromLandmarksStream, _RoiFromLandmarksStreamName).StartPolling().ThrowIfNotOk();
+        }
+        StartRun(BuildSidePacket(imageSource));
+    }
+
+    /// <summary>Closes the five output streams, then drains and disposes the graph.</summary>
+    public override void Stop()
+    {
+        _poseDetectionStream?.Close();
+        _poseDetectionStream = null;
+        _poseLandmarksStream?.Close();
+        _poseLandmarksStream = null;
+        _poseWorldLandmarksStream?.Close();
+        _poseWorldLandmarksStream = null;
+        _segmentationMaskStream?.Close();
+        _segmentationMaskStream = null;
+        _roiFromLandmarksStream?.Close();
+        _roiFromLandmarksStream = null;
+        base.Stop();
+    }
+
+    /// <summary>Pushes a camera frame into "input_video".</summary>
+    public void AddTextureFrameToInputStream(TextureFrame textureFrame) => AddTextureFrameToInputStream(_InputStreamName, textureFrame);
+
+    /// <summary>
+    /// Polls all five streams (every one, also after an earlier one delivered) at one current
+    /// timestamp; true when any of them gave a value, was polled blocking or timed out.
+    /// </summary>
+    public bool TryGetNext(out Detection? poseDetection, out NormalizedLandmarkList? poseLandmarks, out LandmarkList? poseWorldLandmarks,
+        out ImageFrame? segmentationMask, out NormalizedRect? roiFromLandmarks, bool allowBlock = true)
+    {
+        long now = GetCurrentTimestampMicrosec();
+        poseDetection = null;
+        poseLandmarks = null;
+        poseWorldLandmarks = null;
+        segmentationMask = null;
+        roiFromLandmarks = null;
+        bool r1 = _poseDetectionStream is { } s1 && TryGetNext(s1, out poseDetection, allowBlock, now);
+        bool r2 = _poseLandmarksStream is { } s2 && TryGetNext(s2, out poseLandmarks, allowBlock, now);
+        bool r3 = _poseWorldLandmarksStream is { } s3 && TryGetNext(s3, out poseWorldLandmarks, allowBlock, now);
+        bool r4 = _segmentationMaskStream is { } s4 && TryGetNext(s4, out segmentationMask, allowBlock, now);
+        bool r5 = _roiFromLandmarksStream is { } s5 && TryGetNext(s5, out roiFromLandmarks, allowBlock, now);
+        return r1 || r2 || r3 || r4 || r5;
+    }
+
+    /// <summary>
+    /// Makes the five output stream objects (with presence streams in the non-blocking
+    /// synchronous mode), validates the configuration, writes the two confidence thresholds into
+    /// the expanded configuration and initialises the graph with it.
+    /// </summary>
+    protected override Status ConfigureCalculatorGraph(CalculatorGraphConfig config)
+    {
+        var graph = calculatorGraph ?? throw new InvalidOperationException("There is no calculator graph to configure.");
+        _poseDetectionStream = CreateStream<Detection>(graph, config, _PoseDetectionStreamName);
+        _poseLandmarksStream = CreateStream<NormalizedLandmarkList>(graph, config, _PoseLandmarksStreamName);
+        _poseWorldLandmarksStream = CreateStream<LandmarkList>(graph, config, _PoseWorldLandmarksStreamName);
+        _segmentationMaskStream = CreateStream<ImageFrame>(graph, config, _SegmentationMaskStreamName);
+        _roiFromLandmarksStream = CreateStream<NormalizedRect>(graph, config, _RoiFromLandmarksStreamName);
+
+        using var validated = new ValidatedGraphConfig();
+        var status = validated.Initialize(config);
+        if (!status.IsOk)
+            return status;
+        var edited = validated.Config(OptionExtensions)!;
+        ApplyThresholds(edited);
+        return graph.Initialize(edited);
+    }
+
+    /// <summary>Writes the detection and tracking thresholds into every node of their calculators that carries their options.</summary>
+    internal void ApplyThresholds(CalculatorGraphConfig expanded)
+    {
+        var detectionNodes = expanded.NodesOf(DetectionThresholdCalculator).ToList();
+        var trackingNodes = expanded.NodesOf(TrackingThresholdCalculator).ToList();
+        foreach (var node in detectionNodes)
+            if (node.Options?.HasExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext) == true)
+                node.Options.GetExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext).MinScoreThresh = _minDetectionConfidence;
+        foreach (var node in trackingNodes)
+            if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
+                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = _minTrackingConfidence;
+    }
+
+    private OutputStream<T> CreateStream<T>(CalculatorGraph graph, CalculatorGraphConfig config, string streamName)
+    {
+        if (runningMode == RunningMode.NonBlockingSync)
+            return new OutputStream<T>(graph, streamName, config.AddPacketPresenceCalculator(streamName), timeoutMicrosec);
+        return new OutputStream<T>(graph, streamName, true, timeoutMicrosec);
+    }
+
+    /// <summary>The detection model, then the landmark model of the current complexity; both start preparing at once.</summary>
+    protected override IList<WaitForResult> RequestDependentAssets() =>
+        new List<WaitForResult>
+        {
+            WaitForAsset(PoseDetectionModel, false),
+            WaitForPoseLandmarkModel(),
+        };
+
+    private WaitForResult WaitForPoseLandmarkModel() => WaitForAsset(LandmarkModelFile(modelComplexity), false);
+
+    /// <summary>The landmark model file of <paramref name="complexity"/>.</summary>
+    /// <exception cref="InternalException">The value is neither Lite nor Full.</exception>
+    public static string LandmarkModelFile(ModelComplexity complexity) => complexity switch
+    {
+        ModelComplexity.Lite => PoseLandmarkLiteModel,
+        ModelComplexity.Full => PoseLandmarkFullModel,
+        _ => throw new InternalException($"Invalid model complexity: {(int)complexity}"),
+    };
+
+    /// <summary>The side packets of one run for <paramref name="imageSource"/>.</summary>
+    internal SidePacket BuildSidePacket(ImageSource imageSource)
+    {
+        var sidePacket = new SidePacket();
+        SetImageTransformationOptions(sidePacket, imageSource, false);
+        var (rotation, horizontallyFlipped, verticallyFlipped) = OutputTransformation(
+            imageSource.rotation, imageSource.isHorizontallyFlipped, imageSource.isVerticallyFlipped, runningMode);
+        sidePacket.Emplace("output_rotation", rotation);
+        sidePacket.Emplace("output_horizontally_flipped", horizontallyFlipped);
+        sidePacket.Emplace("output_vertically_flipped", verticallyFlipped);
+        sidePacket.Emplace("model_complexity", (int)modelComplexity);
+        sidePacket.Emplace("smooth_landmarks", smoothLandmarks);
+        sidePacket.Emplace("enable_segmentation", enableSegmentation);
+        sidePacket.Emplace("smooth_segmentation", smoothSegmentation);
+        return sidePacket;
+    }
+
+    /// <summary>
+    /// How the outputs are turned back to the screen: the source rotation (not reversed), a
+    /// horizontal flip for an upright mirrored source and a vertical one for a vertically flipped
+    /// source in the asynchronous mode or a sideways mirrored one; a half turn is folded into flips.
+    /// </summary>
+    public static (int Rotation, bool HorizontallyFlipped, bool VerticallyFlipped) OutputTransformation(
+        RotationAngle sourceRotation, bool sourceHorizontallyFlipped, bool sourceVerticallyFlipped, RunningMode runningMode)
+    {
+        int r = (int)sourceRotation;
+        bool inverted = r is 90 or 270;
+        bool h = !inverted && sourceHorizontallyFlipped;
+        bool v = (runningMode == RunningMode.Async && sourceVerticallyFlipped) ^ (inverted && sourceHorizontallyFlipped);
+        if (r == 180 || (h && v))
+        {
+            r = (r + 180) % 360;
+            h = !h;
+            v = !v;
+        }
+        return (r, h, v);
+    }
+}
+#pragma warning restore IDE1006
