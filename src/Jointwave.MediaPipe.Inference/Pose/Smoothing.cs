@@ -106,6 +106,40 @@ public sealed class LandmarkSmoother(OneEuroSettings settings, bool scaleByObjec
 /// </summary>
 public sealed class SegmentationSmoother(float combineWithPrevious = 0.7f)
 {
+    private const int TableSize = 1024;
+    private const int ChunkSize = 16384;
+    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 4 };
+    // Uncertainty of a probability: its binary entropy, 1 at 0.5 and 0 at 0 or 1, tabulated
+    // because a mask has a million pixels and the weight need not be exact.
+    private static readonly float[] Entropy = Enumerable.Range(0, TableSize + 1).Select(i =>
+    {
+        double p = (double)i / TableSize;
+        return p <= 0 || p >= 1 ? 0f : (float)-(p * Math.Log2(p) + (1 - p) * Math.Log2(1 - p));
+    }).ToArray();
+
+    private static unsafe void Blend(float[] current, float[] previous, float ratio, int from, int to)
+    {
+        fixed (float* data = current)
+        fixed (float* prev = previous)
+        fixed (float* entropy = Entropy)
+        {
+            for (int i = from; i < to; i++)
+            {
+                float p = data[i];
+                float q = prev[i];
+                // Sure pixels (and the empty background) keep their new value.
+                if (p is <= 0.001f or >= 0.999f)
+                {
+                    prev[i] = p;
+                    continue;
+                }
+                float blended = p + (q - p) * (ratio * entropy[(int)(p * TableSize + 0.5f)]);
+                prev[i] = blended;
+                data[i] = blended;
+            }
+        }
+    }
+
     private float[]? _previous;
     private int _width, _height;
 
@@ -114,21 +148,14 @@ public sealed class SegmentationSmoother(float combineWithPrevious = 0.7f)
     public void Apply(FloatImage mask)
     {
         var data = mask.Data;
-        if (_previous is not null && _width == mask.Width && _height == mask.Height)
+        if (_previous is { } prev && _width == mask.Width && _height == mask.Height)
         {
-            var prev = _previous;
-            for (int i = 0; i < data.Length; i++)
-            {
-                float p = data[i];
-                // Uncertainty from the binary entropy of p: 1 at p = 0.5, 0 at p = 0 or 1.
-                float entropy = p <= 0 || p >= 1 ? 0 : -(p * MathF.Log2(p) + (1 - p) * MathF.Log2(1 - p));
-                float weight = combineWithPrevious * entropy;
-                data[i] = p + (prev[i] - p) * weight;
-            }
+            float ratio = combineWithPrevious;
+            int chunks = (data.Length + ChunkSize - 1) / ChunkSize;
+            Parallel.For(0, chunks, Parallelism, chunk => Blend(data, prev, ratio, chunk * ChunkSize, Math.Min(data.Length, (chunk + 1) * ChunkSize)));
+            return;
         }
-        _previous ??= new float[data.Length];
-        if (_previous.Length != data.Length) _previous = new float[data.Length];
-        Array.Copy(data, _previous, data.Length);
+        _previous = (float[])data.Clone();
         _width = mask.Width;
         _height = mask.Height;
     }
