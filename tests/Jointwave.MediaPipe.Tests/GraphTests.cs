@@ -157,6 +157,37 @@ public class GraphTests
     }
 
     [Fact]
+    public void FlowLimiterQueueKeepsTheNewestWaitingFrame()
+    {
+        var config = TestCalculators.Parse("""
+            input_stream: "in"
+            input_side_packet: "sleep"
+            node {
+              calculator: "FlowLimiterCalculator"
+              input_stream: "in"
+              input_stream: "FINISHED:out"
+              input_stream_info: { tag_index: "FINISHED" back_edge: true }
+              output_stream: "throttled"
+              options { [mediapipe.FlowLimiterCalculatorOptions.ext] { max_in_queue: 1 } }
+            }
+            node { calculator: "SleepCalculator" input_stream: "throttled" output_stream: "out" input_side_packet: "SLEEP_MS:sleep" }
+            """);
+        var sides = new SidePacket();
+        sides.Emplace("sleep", 300);
+        using var graph = new CalculatorGraph(config);
+        var poller = graph.AddOutputStreamPoller("out").Value;
+        Assert.True(graph.StartRun(sides).IsOk);
+        for (var i = 0; i < 3; i++)
+            Assert.True(Add(graph, "in", i, i).IsOk); // 0 passes, 1 waits, 2 replaces 1
+        graph.CloseAllPacketSources();
+        Assert.True(graph.WaitUntilDone().IsOk);
+        var values = new List<int>();
+        while (poller.TryNext(out var p))
+            values.Add(p.Get<int>());
+        Assert.Equal([0, 2], values);
+    }
+
+    [Fact]
     public async Task FailureMidRunReleasesPollersAndReportsWhy()
     {
         var config = TestCalculators.Parse("""

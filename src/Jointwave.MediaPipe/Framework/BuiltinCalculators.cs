@@ -81,7 +81,8 @@ public sealed class PassThroughCalculator : CalculatorBase
 /// Ports: input 0 the frames; input "FINISHED" (mark it <c>back_edge: true</c>); output 0 the frames that pass;
 /// optional output "ALLOW" with true or false per input frame. A dropped frame moves output 0's timestamp bound past
 /// it, so readers downstream learn that its timestamp passed. Options: <see cref="FlowLimiterCalculatorOptions"/>
-/// (max_in_flight, default 1; max_in_queue &gt; 0 keeps the newest waiting frames, replacing older ones, until a slot is free).
+/// (max_in_flight, default 1; max_in_queue &gt; 0 keeps the newest waiting frames, replacing older ones, until a slot is free;
+/// frames still waiting when the input ends are let through).
 /// </remarks>
 public sealed class FlowLimiterCalculator : CalculatorBase
 {
@@ -154,10 +155,15 @@ public sealed class FlowLimiterCalculator : CalculatorBase
             cc.Outputs["ALLOW"].AddPacket(false, packet.Timestamp);
     }
 
+    /// <summary>No frame follows the waiting ones any more: they are let through rather than lost.</summary>
     public override Status Close(CalculatorContext cc)
     {
         while (_waiting.TryDequeue(out var packet))
-            Drop(cc, packet);
+        {
+            cc.Outputs.Index(0).Add(packet);
+            if (cc.Outputs.HasTag("ALLOW"))
+                cc.Outputs["ALLOW"].AddPacket(true, packet.Timestamp);
+        }
         return Status.Ok;
     }
 }

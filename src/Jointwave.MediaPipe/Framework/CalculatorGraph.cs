@@ -663,6 +663,8 @@ public sealed class CalculatorGraph : IDisposable
         stream.LastReported = packet.Timestamp;
         foreach (var input in stream.Consumers)
         {
+            if (input.Node.Closed)
+                continue; // a closed node (fed back to after its inputs ended) takes nothing more
             input.Queue.Enqueue(packet);
             input.Bound = stream.Bound;
             Touch(input.Node);
