@@ -173,6 +173,31 @@ public class PosePipelineTests
         Assert.True(mask[5, 5] < 0.2f);
         var next = pipeline.Process(Messi, 2);
         Assert.NotNull(next.SegmentationMask);
+
+        // Under an output orientation the mask turns with the landmarks.
+        var turn = new ImageOrientation(90, FlipHorizontally: true);
+        using var turned = new PosePipeline(TestFiles.Options() with { EnableSegmentation = true, OutputOrientation = turn });
+        var other = turned.Process(Messi, 1);
+        var turnedMask = other.SegmentationMask!;
+        Assert.Equal((Messi.Height, Messi.Width), (turnedMask.Width, turnedMask.Height));
+        var turnedHip = other.Landmarks![LeftHip];
+        Assert.True(turnedMask[(int)(turnedHip.X * turnedMask.Width), (int)(turnedHip.Y * turnedMask.Height)] > 0.8f);
+        var expectedHip = turn.Apply(new RelativePoint(hip.X, hip.Y));
+        Assert.Equal(expectedHip.X, turnedHip.X, 3);
+        Assert.Equal(expectedHip.Y, turnedHip.Y, 3);
+    }
+
+    [Fact]
+    public void SegmentationSmoothingLeansOnThePastOnlyWhereUnsure()
+    {
+        var smoother = new SegmentationSmoother(0.7f);
+        smoother.Apply(new FloatImage(3, 1, [0f, 1f, 1f]));
+        var next = new FloatImage(3, 1, [0f, 0.5f, 1f]);
+        smoother.Apply(next);
+        Assert.Equal(0f, next.Data[0]);
+        // Fully unsure: 70 % of the way back to the previous value.
+        Assert.Equal(0.5f + 0.7f * 0.5f, next.Data[1], 2);
+        Assert.Equal(1f, next.Data[2]);
     }
 
     [Fact]

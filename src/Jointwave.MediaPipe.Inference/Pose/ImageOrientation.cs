@@ -114,24 +114,4 @@ public readonly record struct ImageOrientation(int Rotation = 0, bool FlipHorizo
         var p = Apply(new RelativePoint(l.X, l.Y));
         return l with { X = p.X, Y = p.Y };
     }
-
-    /// <summary>The mask turned and mirrored like the picture.</summary>
-    public FloatImage Apply(FloatImage mask)
-    {
-        if (IsIdentity) return mask;
-        var (w, h) = OutputSize(mask.Width, mask.Height);
-        var result = new FloatImage(w, h);
-        var src = mask.Data;
-        var dst = result.Data;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                // Pixel centres map onto pixel centres under quarter turns and mirrors.
-                var p = Invert(new RelativePoint((x + 0.5f) / w, (y + 0.5f) / h));
-                int sx = Math.Clamp((int)(p.X * mask.Width), 0, mask.Width - 1);
-                int sy = Math.Clamp((int)(p.Y * mask.Height), 0, mask.Height - 1);
-                dst[y * w + x] = src[sy * mask.Width + sx];
-            }
-        return result;
-    }
 }

@@ -287,7 +287,7 @@ public static class SegmentationMasks
         var mask = new FloatImage(ow, oh, GC.AllocateUninitializedArray<float>(ow * oh));
         // Output pixel -> oriented picture pixel -> crop pixel.
         var toCrop = Affine.CropToImage(region, cropSize, cropSize, width, height).Inverse()
-            .After(Affine.OrientedToSource(output.Inverse(), ow, oh));
+            .After(Affine.OrientedToSource(output, width, height));
         int bands = (oh + RowsPerBand - 1) / RowsPerBand;
         Parallel.For(0, bands, Parallelism, band =>
         {
