@@ -49,10 +49,14 @@ public class LoggingTests
     [Fact]
     public void GlogFlagsFilterAndReachTheFacade()
     {
-        var previous = (Logger.InternalLogger, Logger.MinLogLevel, Glog.Minloglevel, Glog.V, Glog.Stderrthreshold);
+        var previous = (Logger.InternalLogger, Logger.MinLogLevel, Glog.Minloglevel, Glog.V, Glog.Stderrthreshold, Glog.Logtostderr, Glog.LogDir);
         var logger = new ListLogger();
+        var dir = Path.Combine(Path.GetTempPath(), $"jw-glog-{Guid.NewGuid():N}");
         try
         {
+            Glog.Logtostderr = false;
+            Glog.LogDir = dir;
+            Glog.Initialize("jointwave-test");
             Logger.InternalLogger = logger;
             Logger.MinLogLevel = Logger.LogLevel.Debug;
             Glog.Stderrthreshold = 3;
@@ -64,11 +68,19 @@ public class LoggingTests
             Glog.Vlog(2, "kept verbose");
             Glog.Vlog(3, "dropped verbose");
             Assert.Equal(["kept warning", "kept verbose"], logger.Entries.Select(e => (string)e.Message!));
+            Glog.Shutdown();
+            var file = File.ReadAllLines(Path.Combine(dir, "jointwave-test.log"));
+            Assert.Equal(2, file.Length);
+            Assert.StartsWith("W", file[0]);
+            Assert.EndsWith(" kept warning", file[0]);
             Assert.Throws<ArgumentException>(() => Glog.Initialize("../escape"));
         }
         finally
         {
-            (Logger.InternalLogger, Logger.MinLogLevel, Glog.Minloglevel, Glog.V, Glog.Stderrthreshold) = previous;
+            Glog.Shutdown();
+            (Logger.InternalLogger, Logger.MinLogLevel, Glog.Minloglevel, Glog.V, Glog.Stderrthreshold, Glog.Logtostderr, Glog.LogDir) = previous;
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
         }
     }
 }

@@ -93,7 +93,8 @@ public static class Glog
     private static readonly object _lock = new();
     private static StreamWriter? _file;
 
-    public static bool Logtostderr { get; set; }
+    /// <summary>Log to standard error instead of a file (default true, so nothing writes files unless asked to).</summary>
+    public static bool Logtostderr { get; set; } = true;
     public static int Stderrthreshold { get; set; } = 2;
     public static int Minloglevel { get; set; }
     public static int V { get; set; }
