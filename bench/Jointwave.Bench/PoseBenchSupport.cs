@@ -34,6 +34,9 @@ internal static class PoseBenchSupport
             : throw new ArgumentException($"{name} takes a whole number, not '{text}'");
     }
 
+    public static int CheckComplexity(int complexity) => complexity is 0 or 1 ? complexity
+        : throw new ArgumentException($"--complexity takes 0 (lite) or 1 (full), not {complexity}");
+
     /// <summary>Mean, median and 95th percentile of a list of milliseconds.</summary>
     public static string Summary(List<double> ms)
     {

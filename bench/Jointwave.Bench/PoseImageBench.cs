@@ -28,7 +28,7 @@ public sealed class PoseImageBench : IBenchCommand
                 else throw new ArgumentException($"unknown argument '{args[i]}'");
             }
             if (path is null) throw new ArgumentException("no picture given");
-            PoseModels.LandmarkModel(complexity);
+            PoseBenchSupport.CheckComplexity(complexity);
         }
         catch (ArgumentException e)
         {

@@ -28,7 +28,7 @@ public sealed class PosePipelineBench : IBenchCommand
             {
                 switch (args[i])
                 {
-                    case "--complexity": complexities = [PoseBenchSupport.ParseInt(args, ref i, "--complexity")]; PoseModels.LandmarkModel(complexities[0]); break;
+                    case "--complexity": complexities = [PoseBenchSupport.CheckComplexity(PoseBenchSupport.ParseInt(args, ref i, "--complexity"))]; break;
                     case "--frames": frames = PoseBenchSupport.ParseInt(args, ref i, "--frames"); break;
                     case "--threads": threads = PoseBenchSupport.ParseInt(args, ref i, "--threads"); break;
                     case "--segmentation": segmentation = true; break;
