@@ -64,6 +64,12 @@ public sealed class GraphPassthroughBench : IBenchCommand
     {
         using var graph = new CalculatorGraph(Chain(nodes));
         graph.StartRun(new SidePacket()).ThrowIfNotOk();
+        return PushAllAndFinish(graph, packets);
+    }
+
+    /// <summary>Time to push <paramref name="packets"/> packets and let the graph finish with them.</summary>
+    private static TimeSpan PushAllAndFinish(CalculatorGraph graph, int packets)
+    {
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < packets; i++)
             graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();
@@ -98,13 +104,9 @@ public sealed class GraphPassthroughBench : IBenchCommand
         var seen = 0;
         output.AddListener((_, _) => seen++);
         graph.StartRun(new SidePacket()).ThrowIfNotOk();
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < packets; i++)
-            graph.AddPacketToInputStream("s0", Packet.Of(i, i)).ThrowIfNotOk();
-        graph.CloseAllPacketSources().ThrowIfNotOk();
-        graph.WaitUntilDone().ThrowIfNotOk();
+        var elapsed = PushAllAndFinish(graph, packets);
         if (seen != packets)
             throw new InvalidOperationException($"the listener saw {seen} of {packets} packets");
-        return clock.Elapsed;
+        return elapsed;
     }
 }

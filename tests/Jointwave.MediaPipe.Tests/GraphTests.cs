@@ -121,18 +121,7 @@ public class GraphTests
     [Fact]
     public void DroppedFrameStillTellsReadersThatItsTimestampPassed()
     {
-        var config = TestCalculators.Parse("""
-            input_stream: "in"
-            input_side_packet: "sleep"
-            node {
-              calculator: "FlowLimiterCalculator"
-              input_stream: "in"
-              input_stream: "FINISHED:out"
-              input_stream_info: { tag_index: "FINISHED" back_edge: true }
-              output_stream: "throttled"
-            }
-            node { calculator: "SleepCalculator" input_stream: "throttled" output_stream: "out" input_side_packet: "SLEEP_MS:sleep" }
-            """);
+        var config = TestCalculators.FlowLimited(TestCalculators.SleepingDownstream);
         var presenceName = config.AddPacketPresenceCalculator("out");
         var sides = new SidePacket();
         sides.Emplace("sleep", 200);
@@ -159,19 +148,8 @@ public class GraphTests
     [Fact]
     public void FlowLimiterQueueKeepsTheNewestWaitingFrame()
     {
-        var config = TestCalculators.Parse("""
-            input_stream: "in"
-            input_side_packet: "sleep"
-            node {
-              calculator: "FlowLimiterCalculator"
-              input_stream: "in"
-              input_stream: "FINISHED:out"
-              input_stream_info: { tag_index: "FINISHED" back_edge: true }
-              output_stream: "throttled"
-              options { [mediapipe.FlowLimiterCalculatorOptions.ext] { max_in_queue: 1 } }
-            }
-            node { calculator: "SleepCalculator" input_stream: "throttled" output_stream: "out" input_side_packet: "SLEEP_MS:sleep" }
-            """);
+        var config = TestCalculators.FlowLimited(TestCalculators.SleepingDownstream,
+            "options { [mediapipe.FlowLimiterCalculatorOptions.ext] { max_in_queue: 1 } }");
         var sides = new SidePacket();
         sides.Emplace("sleep", 300);
         using var graph = new CalculatorGraph(config);

@@ -51,21 +51,11 @@ public class StressTests
     [Fact]
     public async Task FlowLimiterDropsFramesWhenTheGraphFallsBehind()
     {
-        var config = TestCalculators.Parse("""
-            input_stream: "in"
-            input_side_packet: "sleep"
-            node {
-              calculator: "FlowLimiterCalculator"
-              input_stream: "in"
-              input_stream: "FINISHED:out"
-              input_stream_info: { tag_index: "FINISHED" back_edge: true }
-              output_stream: "throttled"
-              output_stream: "ALLOW:allowed"
-            }
+        var config = TestCalculators.FlowLimited("""
             node { calculator: "StressEnterCalculator" input_stream: "throttled" output_stream: "entered" }
             node { calculator: "SleepCalculator" input_stream: "entered" output_stream: "slept" input_side_packet: "SLEEP_MS:sleep" }
             node { calculator: "StressExitCalculator" input_stream: "slept" output_stream: "out" }
-            """);
+            """, "output_stream: \"ALLOW:allowed\"");
         var sides = new SidePacket();
         sides.Emplace("sleep", 1);
         // Frames between the two gauge nodes: entering happens after the limiter lets a frame in, leaving before the

@@ -22,6 +22,28 @@ internal static class TestCalculators
     /// <summary>Parses a configuration written in text.</summary>
     public static CalculatorGraphConfig Parse(string text) => TextFormat.Parse<CalculatorGraphConfig>(text);
 
+    /// <summary>
+    /// "in" through a flow limiter (FINISHED fed back from "out", side packet "sleep" declared) into
+    /// <paramref name="downstream"/>, which turns "throttled" into "out".
+    /// </summary>
+    public static CalculatorGraphConfig FlowLimited(string downstream, string limiterExtras = "") => Parse($$"""
+        input_stream: "in"
+        input_side_packet: "sleep"
+        node {
+          calculator: "FlowLimiterCalculator"
+          input_stream: "in"
+          input_stream: "FINISHED:out"
+          input_stream_info: { tag_index: "FINISHED" back_edge: true }
+          output_stream: "throttled"
+          {{limiterExtras}}
+        }
+        {{downstream}}
+        """);
+
+    /// <summary>The usual downstream of <see cref="FlowLimited"/>: one node sleeping "sleep" ms per frame.</summary>
+    public const string SleepingDownstream =
+        "node { calculator: \"SleepCalculator\" input_stream: \"throttled\" output_stream: \"out\" input_side_packet: \"SLEEP_MS:sleep\" }";
+
     /// <summary>Passes int packets with even values; odd ones produce nothing (the bound still moves on).</summary>
     public sealed class EvenGateCalculator : CalculatorBase
     {
