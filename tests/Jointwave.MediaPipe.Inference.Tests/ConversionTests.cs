@@ -9,6 +9,7 @@ public class ConversionTests
     [Theory]
     [InlineData(PoseModels.Detector, -1f, 1f)]
     [InlineData(PoseModels.LandmarkLite, 0f, 1f)]
+    [InlineData(PoseModels.LandmarkFull, 0f, 1f)]
     public void ConvertedModelMatchesTheReferenceInterpreter(string asset, float low, float high)
     {
         var model = PoseModels.Load(asset, TestFiles.Assets);
