@@ -264,6 +264,33 @@ public class GraphTests
         Assert.False(poller.Next(out _));
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("input_stream_handler { input_stream_handler: \"ImmediateInputStreamHandler\" }", true)]
+    public void InputStreamHandlerDecidesWhetherInputsWaitForEachOther(string handler, bool immediate)
+    {
+        using var graph = new CalculatorGraph(TestCalculators.Parse($$"""
+            input_stream: "a"
+            input_stream: "b"
+            node {
+              calculator: "PassThroughCalculator"
+              input_stream: "a" input_stream: "b" output_stream: "x" output_stream: "y"
+              {{handler}}
+            }
+            """));
+        var x = graph.AddOutputStreamPoller("x").Value;
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
+        Assert.True(Add(graph, "a", 1, 10).IsOk);
+        Assert.True(graph.WaitUntilIdle().IsOk);
+        // Aligned inputs wait until "b" has passed timestamp 10; an immediate node does not.
+        Assert.Equal(immediate, x.TryNext(out _));
+        Assert.True(Add(graph, "b", 2, 11).IsOk);
+        Assert.True(graph.WaitUntilIdle().IsOk);
+        Assert.Equal(immediate ? 0 : 1, x.QueueSize);
+        graph.CloseAllPacketSources();
+        Assert.True(graph.WaitUntilDone().IsOk);
+    }
+
     [Fact]
     public void SourceNodeRunsUntilStop()
     {

@@ -212,6 +212,10 @@ public class ValidatedGraphConfigTests
         input_stream: "in"
         node { calculator: "TestDetectorSubgraph" input_stream: "IMAGE:in" input_stream: "EXTRA:in" }
         """, "does not declare")]
+    [InlineData("""
+        input_stream: "in"
+        node { calculator: "PassThroughCalculator" input_stream: "in" output_stream: "out" input_stream_handler { input_stream_handler: "Fancy" } }
+        """, "input stream handler \"Fancy\" is not known")]
     public void InvalidConfigurationsAreReportedAsStatuses(string text, string expected)
     {
         using var validated = new ValidatedGraphConfig();

@@ -310,7 +310,7 @@ public sealed class ValidatedGraphConfig : IDisposable
             errors.Add($"Calculator \"{node.Calculator}\" (node \"{name}\") refused its configuration: {status.Message}");
             return null;
         }
-        var handler = string.IsNullOrEmpty(node.InputStreamHandler) ? contract.InputStreamHandler : node.InputStreamHandler;
+        var handler = node.InputStreamHandler is { HasInputStreamHandler: true } h ? h.InputStreamHandler : contract.InputStreamHandler;
         if (handler is not (InputStreamHandlers.Default or InputStreamHandlers.Immediate))
         {
             errors.Add($"Node \"{name}\": input stream handler \"{handler}\" is not known.");
