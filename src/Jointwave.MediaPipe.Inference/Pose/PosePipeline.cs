@@ -95,8 +95,12 @@ public sealed record PipelineTimings(long Frames, TimeSpan Models, TimeSpan Trac
         System.Diagnostics.Stopwatch.GetElapsedTime(0, finishing.Ticks));
 }
 
-/// <summary>What the tracking stage hands to the finishing stage for one frame.</summary>
-internal sealed record TrackedFrame(
+/// <summary>
+/// What the tracking stage hands to the finishing stage for one frame: the oriented picture's
+/// size, the detection (when the detector ran), the region the landmark model looked at, its
+/// output when the pose flag passed, and the region for the next frame.
+/// </summary>
+public sealed record TrackedFrame(
     long Timestamp,
     int Width,
     int Height,
@@ -109,7 +113,7 @@ internal sealed record TrackedFrame(
 /// The part of the pipeline that must run frame after frame in order: it needs the previous
 /// frame's region. Detection, crop, landmark model and the region for the next frame.
 /// </summary>
-internal sealed class TrackingStage : IDisposable
+public sealed class TrackingStage : IDisposable
 {
     private readonly PosePipelineOptions _options;
     private readonly PoseDetector _detector;
@@ -125,14 +129,15 @@ internal sealed class TrackingStage : IDisposable
         var dir = PoseModels.FindAssetsDirectory(options.AssetsDirectory);
         TfliteModel detector = PoseModels.Load(PoseModels.Detector, dir);
         TfliteModel landmark = PoseModels.Load(PoseModels.LandmarkModel(options.ModelComplexity), dir);
-        _detector = new PoseDetector(new ModelSession(detector, new ModelSessionOptions { Threads = options.Threads }));
+        var detectorSession = new ModelSession(detector, new ModelSessionOptions { Threads = options.Threads });
         try
         {
+            _detector = new PoseDetector(detectorSession);
             _landmarker = PoseLandmarker.Create(landmark, options.EnableSegmentation, options.Threads);
         }
         catch
         {
-            _detector.Dispose();
+            detectorSession.Dispose();
             throw;
         }
     }
@@ -148,6 +153,7 @@ internal sealed class TrackingStage : IDisposable
     public long Ticks { get; private set; }
     public long ModelTicks => _detector.ModelTicks + _landmarker.ModelTicks;
 
+    /// <summary>Detects or tracks the pose in one picture; timestamps must rise.</summary>
     public TrackedFrame Step(ImageBuffer image, long timestamp)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -205,7 +211,7 @@ internal sealed class TrackingStage : IDisposable
 /// The part of the pipeline that only looks at its own frame (and its smoothing history):
 /// landmark smoothing, the segmentation mask and the output orientation.
 /// </summary>
-internal sealed class FinishingStage(PosePipelineOptions options)
+public sealed class FinishingStage(PosePipelineOptions options)
 {
     private readonly LandmarkSmoother _landmarks = new(LandmarkSmoother.PoseLandmarks, scaleByObjectSize: true);
     private readonly LandmarkSmoother _world = new(LandmarkSmoother.WorldLandmarks, scaleByObjectSize: false);
@@ -221,6 +227,7 @@ internal sealed class FinishingStage(PosePipelineOptions options)
 
     public long Ticks { get; private set; }
 
+    /// <summary>Smooths, composes the mask and orients the results of one tracked frame; frames in order.</summary>
     public PoseResult Finish(TrackedFrame frame)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
