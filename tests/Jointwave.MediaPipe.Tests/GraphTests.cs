@@ -146,6 +146,31 @@ public class GraphTests
     }
 
     [Fact]
+    public void FrameWithoutFinalOutputStillFreesTheFlowLimiter()
+    {
+        // Odd frames end without a packet on "out": only the timestamp bound tells the limiter they are done.
+        var config = TestCalculators.FlowLimited(
+            "node { calculator: \"EvenGateCalculator\" input_stream: \"throttled\" output_stream: \"out\" }",
+            "output_stream: \"ALLOW:allowed\"");
+        using var graph = new CalculatorGraph(config);
+        var allowed = graph.AddOutputStreamPoller("allowed").Value;
+        var sides = new SidePacket();
+        sides.Emplace("sleep", 0);
+        Assert.True(graph.StartRun(sides).IsOk);
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.True(Add(graph, "in", i, i).IsOk);
+            Assert.True(graph.WaitUntilIdle().IsOk);
+        }
+        graph.CloseAllPacketSources();
+        Assert.True(graph.WaitUntilDone().IsOk);
+        var decisions = new List<bool>();
+        while (allowed.TryNext(out var p))
+            decisions.Add(p.Get<bool>());
+        Assert.Equal(Enumerable.Repeat(true, 10), decisions);
+    }
+
+    [Fact]
     public void FlowLimiterQueueKeepsTheNewestWaitingFrame()
     {
         var config = TestCalculators.FlowLimited(TestCalculators.SleepingDownstream,
