@@ -53,6 +53,9 @@ public sealed class ModelSession : IDisposable
         options ??= new ModelSessionOptions();
         if (options.Threads < 1) throw new ArgumentOutOfRangeException(nameof(options), "Threads must be at least 1");
         FileName = model.FileName;
+        foreach (var t in model.Inputs.Concat(model.Outputs).Select(model.Tensor))
+            if (t.Shape.Length == 0 || t.Shape.Any(d => d <= 0))
+                throw new ModelFormatException(model.FileName, $"tensor '{t.Name}' has no fixed shape ([{string.Join(",", t.Shape)}])");
         var onnx = TfliteToOnnxConverter.Convert(model, options.Outputs);
         Inputs = model.Inputs.Select(i => new TensorInfo(model.Tensor(i).Name, model.Tensor(i).Shape)).ToArray();
         var chosen = options.Outputs is null

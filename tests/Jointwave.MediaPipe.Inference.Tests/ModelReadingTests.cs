@@ -68,6 +68,31 @@ public class ModelReadingTests
     }
 
     [Fact]
+    public void RandomlyDamagedModelsConvertOrFailWithAModelError()
+    {
+        var detector = File.ReadAllBytes(TestFiles.AssetPath(PoseModels.Detector));
+        for (int seed = 0; seed < 24; seed++)
+        {
+            var bytes = (byte[])detector.Clone();
+            var random = new Random(seed);
+            // Damage near the start, near the end and anywhere: tables and weights both get hit.
+            for (int k = 0; k < 6; k++)
+            {
+                int at = (seed % 3) switch
+                {
+                    0 => random.Next(65536),
+                    1 => bytes.Length - 1 - random.Next(65536),
+                    _ => random.Next(bytes.Length),
+                };
+                bytes[at] = (byte)random.Next(256);
+            }
+            var e = Record.Exception(() => Onnx.TfliteToOnnxConverter.Convert(TfliteModel.Parse(bytes, "damaged.bytes")));
+            if (e is not null)
+                Assert.Equal("damaged.bytes", Assert.IsType<ModelFormatException>(e).FileName);
+        }
+    }
+
+    [Fact]
     public void WrongChecksumIsRefusedWithTheFileName()
     {
         var bytes = (byte[])Lite.Clone();

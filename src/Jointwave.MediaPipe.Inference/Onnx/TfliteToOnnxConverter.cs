@@ -24,9 +24,17 @@ public static class TfliteToOnnxConverter
     public static byte[] Convert(TfliteModel model, IReadOnlyCollection<string>? outputs = null)
     {
         var wanted = SelectOutputs(model, outputs);
-        var context = new Context(model, new ConstantFolder(model), new OnnxModelBuilder());
-        context.Emit(wanted);
-        return context.Builder.Build(Path.GetFileNameWithoutExtension(model.FileName));
+        try
+        {
+            var context = new Context(model, new ConstantFolder(model), new OnnxModelBuilder());
+            context.Emit(wanted);
+            return context.Builder.Build(Path.GetFileNameWithoutExtension(model.FileName));
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidCastException or OverflowException or KeyNotFoundException)
+        {
+            // Shapes or options that contradict each other: the file is inconsistent.
+            throw new ModelFormatException(model.FileName, $"has inconsistent tensors or operators ({e.Message})", e);
+        }
     }
 
     private static int[] SelectOutputs(TfliteModel model, IReadOnlyCollection<string>? names)

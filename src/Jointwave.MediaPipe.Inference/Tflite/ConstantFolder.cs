@@ -23,17 +23,26 @@ public sealed class ConstantFolder
     }
 
     /// <summary>True when the tensor's value is known before inference.</summary>
-    public bool IsConstant(int tensor)
+    public bool IsConstant(int tensor) => IsConstant(tensor, 0);
+
+    private bool IsConstant(int tensor, int depth)
     {
         var t = _model.Tensor(tensor);
         if (_model.IsConstant(t)) return true;
         return _producers.TryGetValue(tensor, out var op)
             && op.Op is BuiltinOperator.Dequantize or BuiltinOperator.Densify
-            && IsConstant(op.Inputs[0]);
+            && op.Inputs.Length > 0 && op.Inputs[0] >= 0
+            && IsConstant(op.Inputs[0], Deeper(depth));
     }
 
+    /// <summary>Chains of DEQUANTIZE and DENSIFY are short; one longer than the model is a loop.</summary>
+    private int Deeper(int depth) => depth < _model.Operators.Count ? depth + 1
+        : throw new ModelFormatException(_model.FileName, "has operators that feed themselves");
+
     /// <summary>The float values of a constant tensor, dense, in its stored (row-major) order.</summary>
-    public float[] Floats(int tensor)
+    public float[] Floats(int tensor) => Floats(tensor, 0);
+
+    private float[] Floats(int tensor, int depth)
     {
         if (_floats.TryGetValue(tensor, out var cached)) return cached;
         var t = _model.Tensor(tensor);
@@ -42,9 +51,10 @@ public sealed class ConstantFolder
         {
             result = t.Sparsity is null ? Decode(t, _model.BufferOf(t), t.ElementCount) : Densify(t);
         }
-        else if (_producers.TryGetValue(tensor, out var op) && op.Op is BuiltinOperator.Dequantize or BuiltinOperator.Densify)
+        else if (_producers.TryGetValue(tensor, out var op) && op.Op is BuiltinOperator.Dequantize or BuiltinOperator.Densify
+            && op.Inputs.Length > 0 && op.Inputs[0] >= 0)
         {
-            result = Floats(op.Inputs[0]);
+            result = Floats(op.Inputs[0], Deeper(depth));
         }
         else
         {

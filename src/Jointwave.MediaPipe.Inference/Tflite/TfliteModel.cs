@@ -258,11 +258,22 @@ public sealed class TfliteModel
         foreach (var t in inputs.Concat(outputs))
             if (t < -1 || t >= tensorCount)
                 throw new FlatBufferException($"operator {index} names tensor {t} of {tensorCount}");
-        var opt = o.Table(4, $"operator {index} options");
         var op = (BuiltinOperator)raw;
+        int needed = MinimumInputs(op);
+        if (inputs.Length < needed || inputs.Take(needed).Any(i => i < 0) || outputs.Length < 1 || outputs.Any(t => t < 0))
+            throw new FlatBufferException($"operator {index} ({op}) has {inputs.Length} inputs and {outputs.Length} outputs");
+        var opt = o.Table(4, $"operator {index} options");
         var options = opt is { } t2 ? ReadOptions(op, t2) : new OperatorOptions();
         return new TfliteOperator(index, op, raw, inputs, outputs, options);
     }
+
+    /// <summary>Inputs an operator cannot do without (a convolution's bias is optional).</summary>
+    private static int MinimumInputs(BuiltinOperator op) => op switch
+    {
+        BuiltinOperator.Conv2D or BuiltinOperator.DepthwiseConv2D or BuiltinOperator.Add or BuiltinOperator.Mul
+            or BuiltinOperator.Pad or BuiltinOperator.ResizeBilinear => 2,
+        _ => 1,
+    };
 
     private static OperatorOptions ReadOptions(BuiltinOperator op, FlatTable t) => op switch
     {
