@@ -66,13 +66,9 @@ public sealed class PoseLandmarker : IDisposable
         _session.Run();
         float flag = _session.Output(_flag)[0];
         var (landmarks, world) = Project(_session.Output(_landmarks), _session.Output(_world), roi);
-        float[]? mask = null;
-        if (_mask >= 0)
-        {
-            var logits = _session.Output(_mask);
-            mask = new float[logits.Length];
-            for (int i = 0; i < mask.Length; i++) mask[i] = Geometry.Sigmoid(logits[i]);
-        }
+        // The mask's logits are copied as they are: turning them into probabilities is left to
+        // whoever composes the mask, which may run on another thread.
+        float[]? mask = _mask >= 0 ? (float[])_session.Output(_mask).Clone() : null;
         return new LandmarkOutput(flag, landmarks, world, mask);
     }
 
@@ -108,7 +104,7 @@ public sealed class PoseLandmarker : IDisposable
 
 /// <summary>
 /// What one landmark-model run gives: the pose flag (probability that a body is in the crop),
-/// all 39 landmarks in picture coordinates, the 39 world landmarks, and the person probability
-/// of each pixel of the 256 x 256 crop when segmentation is on.
+/// all 39 landmarks in picture coordinates, the 39 world landmarks, and when segmentation is on
+/// the person logit of each pixel of the 256 x 256 crop (a probability after a sigmoid).
 /// </summary>
-public sealed record LandmarkOutput(float PoseFlag, NormalizedLandmark[] Landmarks, WorldLandmark[] World, float[]? CropMask);
+public sealed record LandmarkOutput(float PoseFlag, NormalizedLandmark[] Landmarks, WorldLandmark[] World, float[]? CropMaskLogits);

@@ -265,8 +265,10 @@ public sealed class FinishingStage(PosePipelineOptions options)
         if (!output.IsIdentity)
             for (int i = 0; i < n; i++) landmarks[i] = output.Apply(landmarks[i]);
         FloatImage? mask = null;
-        if (frame.Landmarks.CropMask is { } crop)
+        if (frame.Landmarks.CropMaskLogits is { } logits)
         {
+            var crop = new float[logits.Length];
+            for (int i = 0; i < crop.Length; i++) crop[i] = Geometry.Sigmoid(logits[i]);
             mask = SegmentationMasks.Compose(crop, PoseLandmarker.InputSize, frame.Region!.Value, frame.Width, frame.Height, output);
             if (options.SmoothSegmentation) _mask.Apply(mask);
         }
