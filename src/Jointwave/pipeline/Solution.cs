@@ -200,10 +200,19 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
         runner.StartRun(imageSource);
 
         var waitWhilePausing = new WaitWhile(() => isPaused);
+        var lastPushFrame = -1L;
 
         while (true)
         {
             if (isPaused) yield return waitWhilePausing;
+
+            // The first end-of-frame wait after the graph starts comes back within the same display
+            // frame; a second frame then would carry the same run-clock time. One frame per display frame.
+            if (Engine.FrameIndex == lastPushFrame)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                continue;
+            }
 
             if (!pool.TryGetTextureFrame(out var textureFrame))
             {
@@ -211,6 +220,7 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
                 continue;
             }
 
+            lastPushFrame = Engine.FrameIndex;
             try
             {
                 ReadFromImageSource(imageSource, textureFrame!);

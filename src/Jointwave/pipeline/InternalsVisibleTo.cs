@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Jointwave.Tests")]
+[assembly: InternalsVisibleTo("Jointwave.Bench")]

@@ -1,0 +1,196 @@
+using Jointwave.Engine;
+using Jointwave.MediaPipe;
+using Jointwave.Pipeline;
+using Xunit;
+
+namespace Jointwave.Tests.Pipeline;
+
+[Collection(PipelineCollection.Name)]
+public class RunLoopTests
+{
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for: " + what);
+            Thread.Sleep(2);
+        }
+    }
+
+    [Theory]
+    [InlineData(RunningMode.Async)]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void Frames_flow_through_a_real_graph_in_every_running_mode_including_frames_without_a_result(RunningMode mode)
+    {
+        using var world = new PipelineWorld();
+        PipelineScenes.AddBootstrap(world);
+        var solution = PipelineScenes.AddSolution(world, mode);
+
+        world.StepUntil(() => solution.pushed >= 12, "twelve frames pushed");
+
+        Assert.True(solution.canChangeCamera);
+        Assert.Equal(1, solution.startRuns);
+        Assert.True(world.LogSink.Contains("Setting screen", LogLevel.Info));
+        Assert.True(solution.textureFramePool!.frameCount <= 10);
+        // The still image is stretched to its default mode: 512 x 512.
+        Assert.Equal((512, 512), (solution.textureFramePool.textureWidth, solution.textureFramePool.textureHeight));
+        var runner = solution.graphRunner!;
+        // Timestamps are real microseconds of the run clock: one display frame is 16,667 us on the fake clock.
+        Assert.True(runner.LatestTimestamp.Value >= 11 * 16_667, runner.LatestTimestamp.ToString());
+
+        if (mode == RunningMode.Async)
+        {
+            Assert.Equal(0, solution.waits);
+            var pushed = solution.pushed;
+            WaitUntil(() => runner.listened.Count >= pushed - pushed / 3, "listener results");
+            Assert.All(runner.listened, r => Assert.Equal(512_000, r.Value - r.Value % 1000));
+            // The first frame of each three gives a result, the third gives none.
+            var stamps = runner.listened.Select(r => r.Timestamp).ToList();
+            Assert.Equal(stamps.OrderBy(t => t), stamps);
+        }
+        else
+        {
+            // One wait per pushed frame; the loop pushes the next frame only after the wait.
+            Assert.InRange(solution.waits, solution.pushed - 1, solution.pushed);
+            var results = solution.results.Take(9).ToList();
+            for (var i = 0; i < results.Count; i++)
+            {
+                if ((i + 1) % 3 == 0) Assert.Null(results[i]);
+                else Assert.Equal(512_000, results[i]!.Value - results[i]!.Value % 1000);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_paused_solution_still_starts_its_graph_and_pushes_nothing_until_resumed()
+    {
+        using var world = new PipelineWorld();
+        var gate = new GateResourceManager();
+        PipelineScenes.AddBootstrap(world);
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async, r => r.assetNames.Add("model.bytes"));
+        // Start-up provides its own loader; the gate replaces it once start-up is done.
+        world.StepUntil(() => solution.Bootstrap?.isFinished == true, "start-up");
+        AssetLoader.Provide(gate);
+        solution.Play();
+        world.StepUntil(() => gate.Asked.Count == 1, "the model file requested");
+
+        solution.Pause();
+        gate.Gate.SetResult();
+        world.StepUntil(() => solution.startRuns == 1, "the graph started");
+        world.Engine.Step(5);
+        Assert.True(solution.graphRunner!.isRunning);
+        Assert.Equal(0, solution.pushed);
+
+        solution.Resume();
+        world.StepUntil(() => solution.pushed >= 3, "frames after resuming");
+    }
+
+    [Fact]
+    public void Playing_again_stops_the_old_loop_source_and_graph_first()
+    {
+        using var world = new PipelineWorld();
+        PipelineScenes.AddBootstrap(world);
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Sync);
+        world.StepUntil(() => solution.pushed >= 2, "first run");
+        var firstTask = solution.runTask!;
+        var firstGraph = solution.graphRunner!.graph!;
+
+        solution.Play();
+        Assert.True(firstTask.IsStopped);
+        Assert.NotSame(firstGraph, solution.graphRunner.graph);
+        Assert.True(firstGraph.WaitUntilDone() is { } s && (s.IsOk || s.Code == StatusCode.Cancelled));
+        world.StepUntil(() => solution.startRuns == 2 && solution.pushed >= 4, "second run");
+        Assert.False(solution.IsPaused);
+    }
+
+    [Fact]
+    public void An_empty_pool_pushes_nothing_until_a_frame_comes_back()
+    {
+        using var world = new PipelineWorld();
+        PipelineScenes.AddBootstrap(world);
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async);
+        solution.textureFramePool!.poolSize = 2;
+        solution.holdFrames = true;
+        world.StepUntil(() => solution.pushed == 2, "two frames taken");
+        world.Engine.Step(5);
+        Assert.Equal(2, solution.pushed);
+
+        solution.held[0].Release();
+        world.StepUntil(() => solution.pushed == 3, "the released frame taken again");
+        Assert.Same(solution.held[0], solution.held[2]);
+    }
+
+    [Fact]
+    public void A_source_that_is_not_ready_ends_the_run_with_a_log_line_and_no_screen_setup()
+    {
+        using var world = new PipelineWorld();
+        var startup = PipelineScenes.AddBootstrap(world);
+        var source = startup.Object.AddComponent<TestSource>();
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async);
+        world.StepUntil(() => startup.isFinished, "start-up");
+        ImageSourceProvider.ImageSource = source;
+        solution.Play();
+        world.StepUntil(() => !solution.runTask!.IsRunning, "the run to end");
+
+        Assert.False(world.LogSink.Contains("Setting screen"));
+        Assert.True(world.LogSink.Contains("is not ready", LogLevel.Error));
+        Assert.Equal(0, solution.textureFramePool!.textureWidth);
+        Assert.Equal(0, solution.startRuns);
+    }
+
+    [Fact]
+    public void A_graph_that_cannot_be_initialised_ends_the_run_and_says_why()
+    {
+        using var world = new PipelineWorld();
+        PipelineScenes.AddBootstrap(world);
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async, r => r.cpuConfig = new TextAsset("broken", "node { calculator: "));
+        world.StepUntil(() => solution.runTask is { IsRunning: false }, "the run to end");
+
+        Assert.True(world.LogSink.Contains("Setting screen"));
+        Assert.True(world.LogSink.Contains("Failed to get the text config. Check if the config is set to GraphRunner", LogLevel.Error));
+        Assert.Equal(0, solution.startRuns);
+        Assert.Equal(0, solution.pushed);
+    }
+
+    [Fact]
+    public void A_frame_goes_back_to_the_pool_when_reading_the_source_fails()
+    {
+        using var world = new PipelineWorld();
+        var startup = PipelineScenes.AddBootstrap(world);
+        var source = startup.Object.AddComponent<TestSource>(s => s.becomesPrepared = true);
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async);
+        world.StepUntil(() => startup.isFinished, "start-up");
+        ImageSourceProvider.ImageSource = source;
+        solution.Play();
+        world.StepUntil(() => solution.pushed >= 2, "frames");
+
+        source.loseTexture = true;
+        world.StepUntil(() => solution.runTask is { IsRunning: false }, "the run to end");
+        Assert.NotNull(solution.runTask!.Error);
+        var pool = solution.textureFramePool!;
+        Assert.Equal(pool.frameCount, pool.availableFrameCount);
+    }
+
+    [Fact]
+    public void Without_a_bootstrap_object_the_solution_starts_its_own_and_hides_the_menu_button()
+    {
+        using var world = new PipelineWorld();
+        var menu = world.Object("MenuButton");
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async, enabled: false);
+        solution.Object.AddComponent<StaticImageSource>(s => s.availableSources = [new SourceImage("g", PipelineFiles.Gradient(16, 16))]);
+        Bootstrap.StreamingAssetsPath = world.Directory;
+        solution.Object.AddComponent<Bootstrap>(b =>
+        {
+            b.Enabled = false;
+            b.defaultImageSource = ImageSourceType.Image;
+            b.enableGlog = false;
+        });
+        solution.Enabled = true;
+
+        world.StepUntil(() => solution.pushed >= 1, "a frame");
+        Assert.False(menu.ActiveSelf);
+        Assert.Same(solution.Object.GetComponent<Bootstrap>(), solution.Bootstrap);
+    }
+}
