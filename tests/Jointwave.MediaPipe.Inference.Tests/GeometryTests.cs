@@ -86,6 +86,13 @@ public class GeometryTests
         // Half a pixel between columns: the mean of the two, scaled and offset.
         TensorSampler.Sample(image, new Affine(1, 0, 0.5f, 0, 1, 0), tensor, w, h, 2f / 255f, -1f);
         Assert.Equal((1.5f * 3) * 2 / 255f - 1, tensor[3], 4);
+        // Replicated border: beyond the right edge the last column repeats.
+        TensorSampler.Sample(image, new Affine(1, 0, 2, 0, 1, 0), tensor, w, h, 1, 0, BorderMode.Replicate);
+        for (int y = 0; y < h; y++)
+        {
+            Assert.Equal((w - 1) * 3, tensor[(y * w + w - 1) * 3], 3);
+            Assert.Equal(y * 20, tensor[(y * w + w - 1) * 3 + 1], 3);
+        }
     }
 
     [Fact]

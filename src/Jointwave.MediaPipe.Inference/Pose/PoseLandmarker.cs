@@ -62,7 +62,9 @@ public sealed class PoseLandmarker : IDisposable
         var (w, h) = orientation.OutputSize(image.Width, image.Height);
         var map = Affine.OrientedToSource(orientation, image.Width, image.Height)
             .After(Affine.CropToImage(roi, InputSize, InputSize, w, h));
-        TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f);
+        // Regions of a body near the edge reach beyond the picture; the model sees the edge
+        // repeated there rather than black, as it does in MediaPipe's own pipeline.
+        TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
         _session.Run();
         float flag = _session.Output(_flag)[0];
         var (landmarks, world) = Project(_session.Output(_landmarks), _session.Output(_world), roi);

@@ -3,9 +3,18 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Jointwave.MediaPipe.Inference.Pose;
 
+/// <summary>What a crop sees beyond the edge of the picture.</summary>
+public enum BorderMode
+{
+    /// <summary>Black.</summary>
+    Zero,
+    /// <summary>The nearest edge pixel, repeated outwards.</summary>
+    Replicate,
+}
+
 /// <summary>
 /// Fills a model's NHWC float input from a picture through an affine map, with bilinear
-/// interpolation. Pixels outside the picture are black. The picture's orientation, the crop and
+/// interpolation; beyond the picture's edge it sees black or the repeated edge. The picture's orientation, the crop and
 /// the letterbox are all folded into the one map, so no intermediate picture is made.
 /// </summary>
 public static class TensorSampler
@@ -22,7 +31,7 @@ public static class TensorSampler
     /// pixel coordinates. Bands of rows are filled in parallel.
     /// </summary>
     public static void Sample(ImageBuffer source, Affine tensorToSource, float[] tensor, int tensorWidth, int tensorHeight,
-        float scale, float offset)
+        float scale, float offset, BorderMode border = BorderMode.Zero)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (tensor.Length < tensorWidth * tensorHeight * 3)
@@ -34,14 +43,14 @@ public static class TensorSampler
             for (int ty = band * RowsPerBand; ty < end; ty++)
             {
                 if (source.Format == PixelFormat.Rgba32 && Sse41.IsSupported)
-                    SampleRowRgbaVector(source, tensorToSource, tensor, tensorWidth, ty, scale, offset);
+                    SampleRowRgbaVector(source, tensorToSource, tensor, tensorWidth, ty, scale, offset, border);
                 else
-                    SampleRow(source, tensorToSource, tensor, tensorWidth, ty, scale, offset);
+                    SampleRow(source, tensorToSource, tensor, tensorWidth, ty, scale, offset, border);
             }
         });
     }
 
-    private static unsafe void SampleRow(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset)
+    private static unsafe void SampleRow(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset, BorderMode border)
     {
         int stride = source.Stride, bpp = source.BytesPerPixel, w = source.Width, h = source.Height;
         // Centre of the first pixel of the row, in source pixel-centre coordinates.
@@ -66,8 +75,8 @@ public static class TensorSampler
                 }
                 else
                 {
-                    // On the border or outside: taps outside the picture count as black.
-                    SamplePixel(data, stride, bpp, w, h, sx, sy, o, scale, offset);
+                    // On the edge or beyond it: see SamplePixel.
+                    SamplePixel(data, stride, bpp, w, h, sx, sy, o, scale, offset, border);
                 }
             }
         }
@@ -77,7 +86,7 @@ public static class TensorSampler
     /// The same as <see cref="SampleRow"/> for RGBA pictures, with the four channels of a pixel
     /// in one vector: each tap is one 32-bit load widened to four floats.
     /// </summary>
-    private static unsafe void SampleRowRgbaVector(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset)
+    private static unsafe void SampleRowRgbaVector(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset, BorderMode border)
     {
         int stride = source.Stride, w = source.Width, h = source.Height;
         float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
@@ -120,14 +129,20 @@ public static class TensorSampler
                 }
                 else
                 {
-                    SamplePixel(data, stride, 4, w, h, sx, sy, o, scale, offset);
+                    SamplePixel(data, stride, 4, w, h, sx, sy, o, scale, offset, border);
                 }
             }
         }
     }
 
-    private static unsafe void SamplePixel(byte* data, int stride, int bpp, int w, int h, float sx, float sy, float* o, float scale, float offset)
+    private static unsafe void SamplePixel(byte* data, int stride, int bpp, int w, int h, float sx, float sy, float* o, float scale, float offset, BorderMode border)
     {
+        if (border == BorderMode.Replicate)
+        {
+            // Clamping the position to the outermost pixel centres repeats the edge outwards.
+            sx = Math.Clamp(sx, 0, w - 1);
+            sy = Math.Clamp(sy, 0, h - 1);
+        }
         int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
         if (x0 < -1 || y0 < -1 || x0 >= w || y0 >= h)
         {
