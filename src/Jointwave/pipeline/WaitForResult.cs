@@ -46,10 +46,27 @@ public class WaitForResult : CustomWait
     public bool isDone { get; private set; }
 
     /// <summary>The inner task raised an error, or the time limit passed.</summary>
-    public bool isError { get; private set; }
+    public bool isError
+    {
+        get
+        {
+            _ = keepWaiting;
+            return _isError;
+        }
+    }
 
     /// <summary>The error the inner task raised, or the time-out error.</summary>
-    public Exception? error { get; private set; }
+    public Exception? error
+    {
+        get
+        {
+            _ = keepWaiting;
+            return _error;
+        }
+    }
+
+    private bool _isError;
+    private Exception? _error;
 
     /// <summary>The component the wait's own task runs on.</summary>
     public Component runner => _runner;
@@ -58,7 +75,7 @@ public class WaitForResult : CustomWait
     {
         get
         {
-            if (isDone || isError) return false;
+            if (isDone || _isError) return false;
             // The inner task raised inside a routine it yielded: the engine ended our task with that error.
             if (_waitTask is { IsRunning: false, Error: { } raised })
             {
@@ -103,12 +120,12 @@ public class WaitForResult : CustomWait
             }
             if (!moved)
             {
-                if (!isError) Done(tmpResult);
+                if (!_isError) Done(tmpResult);
                 yield break;
             }
             tmpResult = yielded;
             yield return yielded;
-            if (isError) yield break;
+            if (_isError) yield break;
         }
     }
 
@@ -119,9 +136,9 @@ public class WaitForResult : CustomWait
 
     private void Fail(Exception e)
     {
-        if (isDone || isError) return;
-        error = e;
-        isError = true;
+        if (isDone || _isError) return;
+        _error = e;
+        _isError = true;
     }
 }
 

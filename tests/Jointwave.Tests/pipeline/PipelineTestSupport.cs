@@ -167,6 +167,7 @@ public static class PipelineCalculators
     private static readonly Lazy<bool> _registered = new(() =>
     {
         CalculatorRegistry.Register<FrameProbeCalculator>();
+        CalculatorRegistry.Register<HangCalculator>();
         return true;
     });
 
@@ -196,6 +197,23 @@ public static class PipelineCalculators
             return Status.Ok;
         }
     }
+
+    /// <summary>Blocks in Process until <see cref="Release"/> is set.</summary>
+    public sealed class HangCalculator : CalculatorBase
+    {
+        public static readonly ManualResetEventSlim Release = new(false);
+
+        public override Status Process(CalculatorContext cc)
+        {
+            Release.Wait();
+            return Status.Ok;
+        }
+    }
+
+    public const string HangGraph = """
+        input_stream: "input_video"
+        node { calculator: "HangCalculator" input_stream: "input_video" output_stream: "out" }
+        """;
 
     public const string ProbeGraph = """
         input_stream: "input_video"
@@ -349,6 +367,12 @@ public sealed class TestSource : ImageSource
 {
     public bool becomesPrepared;
     public bool loseTexture;
+    public RotationAngle rot;
+    public bool front;
+    public bool verticallyFlipped;
+    public override RotationAngle rotation => rot;
+    public override bool isFrontFacing => front;
+    public override bool isVerticallyFlipped => verticallyFlipped;
     public int stops;
     private Texture2D? _texture;
 
