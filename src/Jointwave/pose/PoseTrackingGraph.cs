@@ -193,7 +193,7 @@ public class PoseTrackingGraph : GraphRunner
     }
 
     /// <summary>Writes the detection and tracking thresholds into every node of their calculators that carries their options.</summary>
-    internal void ApplyThresholds(CalculatorGraphConfig expanded)
+    public void ApplyThresholds(CalculatorGraphConfig expanded)
     {
         var detectionNodes = expanded.NodesOf(DetectionThresholdCalculator).ToList();
         var trackingNodes = expanded.NodesOf(TrackingThresholdCalculator).ToList();

@@ -1,0 +1,208 @@
+using Jointwave.MediaPipe;
+using Jointwave.Pipeline;
+using Jointwave.Pose;
+using Jointwave.Tests.Pipeline;
+using Jointwave.Tests.Tracking;
+using Jointwave.Tracking;
+using Xunit;
+
+namespace Jointwave.Tests.Pose;
+
+[Collection(PipelineCollection.Name)]
+public sealed class PoseTrackingSolutionTests
+{
+    private static void StepFrames(PoseSceneWorld world, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            world.Pipeline.Engine.Step();
+    }
+
+    [Theory]
+    [InlineData(RunningMode.Async)]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void Every_result_is_counted_handed_to_the_driver_kept_and_drawn(RunningMode mode)
+    {
+        using var world = new PoseSceneWorld(mode);
+        world.StepUntilRunning();
+        world.Connect();
+        var solution = world.Scene.Solution;
+        Assert.Same(world.Scene.FramePool, solution.FramePool);
+
+        world.Pipeline.StepUntil(() => world.Peer.Count >= 13 * 3, "three results sent");
+        var received = world.Peer.Drain();
+        Assert.Equal("/tracking/trackers/head/position", received[0].Address);
+        int results = received.Count(m => m.Address == "/tracking/trackers/head/position");
+        Assert.Equal(13 * results, received.Count);
+        var pose = Poses.Example();
+        Assert.Equal(pose, world.Scene.Driver.landmarkList);
+        lock (PoseTrackingSolution.lastLandarksLock)
+        {
+            Assert.NotNull(PoseTrackingSolution.lastLandmarkList);
+            Assert.Equal(33, PoseTrackingSolution.lastLandmarkList!.Landmark.Count);
+        }
+        // The counter moved at least once per result.
+        var counter = world.Scene.Ui.counter;
+        Assert.True(counter.Counter + counter.LastCounter > 0 || counter.WasReset);
+
+        // Drawings: all five outputs reach their controllers (in Async at the next display frame).
+        world.Pipeline.Engine.Step();
+        var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
+        Assert.NotNull(landmarks.target);
+        Assert.NotNull(Controller<PoseWorldLandmarkListAnnotationController>(world).target);
+        Assert.NotNull(Controller<DetectionAnnotationController>(world).target);
+        Assert.NotNull(Controller<MaskAnnotationController>(world).target);
+        Assert.NotNull(Controller<NormalizedRectAnnotationController>(world).target);
+        var source = ImageSourceProvider.ImageSource!;
+        Assert.Equal(source.textureWidth, Controller<MaskAnnotationController>(world).screenWidth);
+        Assert.Equal(source.textureHeight, Controller<MaskAnnotationController>(world).screenHeight);
+    }
+
+    private static T Controller<T>(PoseSceneWorld world) where T : class =>
+        world.Pipeline.Engine.FindComponent<T>() ?? throw new InvalidOperationException(typeof(T).Name + " missing");
+
+    [Theory]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void A_frame_without_a_pose_draws_nothing_keeps_the_last_landmarks_and_sends_nothing(RunningMode mode)
+    {
+        using var world = new PoseSceneWorld(mode);
+        world.StepUntilRunning();
+        world.Connect();
+        world.Pipeline.StepUntil(() => world.Peer.Count > 0, "a first result sent");
+
+        FakePoseTrackingCalculator.PosePresent = false;
+        var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
+        int draws = landmarks.drawCount;
+        world.Pipeline.StepUntil(() => landmarks.drawCount >= draws + 3 && landmarks.target is null, "empty results drawn");
+        world.Peer.Drain();
+        NormalizedLandmarkList? kept;
+        lock (PoseTrackingSolution.lastLandarksLock)
+            kept = PoseTrackingSolution.lastLandmarkList;
+        Assert.NotNull(kept);
+        draws = landmarks.drawCount;
+        world.Pipeline.StepUntil(() => landmarks.drawCount >= draws + 10, "ten more empty results");
+        // Datagrams on loopback arrive at once; give any stray one a moment all the same.
+        Thread.Sleep(100);
+        Assert.Empty(world.Peer.Drain());
+        Assert.Null(Controller<PoseWorldLandmarkListAnnotationController>(world).target);
+        Assert.Empty(world.Scene.Driver.landmarkList);
+        Assert.Equal("", world.Scene.Driver.lastException);
+        lock (PoseTrackingSolution.lastLandarksLock)
+            Assert.Same(kept, PoseTrackingSolution.lastLandmarkList);
+    }
+
+    [Fact]
+    public void In_sync_mode_the_counter_advances_once_per_wait_even_without_a_pose()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Sync);
+        FakePoseTrackingCalculator.PosePresent = false;
+        world.StepUntilRunning();
+        var counter = world.Scene.Ui.counter;
+        var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
+        world.Pipeline.StepUntil(() => landmarks.drawCount >= 90, "90 waits");
+        // 90 waits at one per display frame span well over a second of the scene's clock.
+        Assert.InRange(counter.LastCounter, 20, 60);
+        Assert.Null(landmarks.target);
+    }
+
+    [Fact]
+    public void In_async_mode_a_frame_without_a_pose_calls_no_listener()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        FakePoseTrackingCalculator.PosePresent = false;
+        world.StepUntilRunning();
+        var pushedBefore = world.Scene.Graph.LatestTimestamp;
+        StepFrames(world, 30);
+        Assert.NotEqual(pushedBefore, world.Scene.Graph.LatestTimestamp);
+        Assert.Equal(0, Controller<PoseLandmarkListAnnotationController>(world).drawCount);
+        Assert.Equal(0, world.Scene.Ui.counter.Counter + world.Scene.Ui.counter.LastCounter);
+    }
+
+    [Theory]
+    [InlineData(0, PoseTrackingGraph.ModelComplexity.Lite, "pose_landmark_lite.bytes")]
+    [InlineData(1, PoseTrackingGraph.ModelComplexity.Full, "pose_landmark_full.bytes")]
+    public void The_first_play_prepares_the_landmark_model_of_the_saved_complexity(int saved, PoseTrackingGraph.ModelComplexity expected, string model)
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async, beforeBuild: _ => PlatformUtils.ModelComplexity = saved);
+        Assert.Equal(PoseTrackingGraph.ModelComplexity.Full, world.Scene.Graph.modelComplexity);
+        world.StepUntilRunning();
+
+        Assert.Equal(expected, world.Scene.Solution.modelComplexity);
+        Assert.Equal(["pose_detection.bytes", model], world.PreparedModels());
+        Assert.Equal(saved, FakePoseTrackingCalculator.LastRun("model_complexity"));
+
+        // A later change of the saved complexity reaches the next play, model file and side packet alike.
+        PlatformUtils.ModelComplexity = 1 - saved;
+        world.Scene.Solution.Play();
+        world.StepUntilRunning();
+        Assert.Equal(1 - saved, FakePoseTrackingCalculator.LastRun("model_complexity"));
+        Assert.Contains(PoseTrackingGraph.LandmarkModelFile((PoseTrackingGraph.ModelComplexity)(1 - saved)), world.PreparedModels());
+    }
+
+    [Fact]
+    public void A_saved_complexity_out_of_range_ends_the_run_with_its_value_in_the_error()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async, beforeBuild: _ => PlatformUtils.ModelComplexity = 2);
+        world.Pipeline.StepUntil(() => world.Scene.Solution.runTask is { IsRunning: false }, "the run to end");
+        Assert.False(world.Scene.Graph.isRunning);
+        Assert.True(world.Pipeline.LogSink.Contains("Invalid model complexity: 2"), string.Join("\n", world.Pipeline.LogSink.Entries));
+    }
+
+    [Fact]
+    public void The_run_starts_with_the_side_packets_of_the_source_and_the_options()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        world.Scene.Solution.smoothLandmarks = false;
+        world.Scene.Solution.enableSegmentation = false;
+        world.StepUntilRunning();
+
+        var run = FakePoseTrackingCalculator.Runs.Last();
+        // An upright, unmirrored still image.
+        Assert.Equal(0, run["input_rotation"]);
+        Assert.Equal(false, run["input_horizontally_flipped"]);
+        Assert.Equal(true, run["input_vertically_flipped"]);
+        Assert.Equal(0, run["output_rotation"]);
+        Assert.Equal(false, run["output_horizontally_flipped"]);
+        Assert.Equal(false, run["output_vertically_flipped"]);
+        Assert.Equal(0, run["model_complexity"]);
+        Assert.Equal(false, run["smooth_landmarks"]);
+        Assert.Equal(false, run["enable_segmentation"]);
+        Assert.Equal(true, run["smooth_segmentation"]);
+        Assert.Equal(0f, world.Scene.Solution._worldAnnotationArea!.LocalEulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void Every_play_adds_the_listeners_anew_and_a_stopped_run_keeps_the_last_landmarks()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        world.StepUntilRunning();
+        var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
+        world.Pipeline.StepUntil(() => landmarks.drawCount > 0, "a first drawing");
+
+        world.Scene.Solution.Stop();
+        lock (PoseTrackingSolution.lastLandarksLock)
+            Assert.NotNull(PoseTrackingSolution.lastLandmarkList);
+        Assert.Equal((null, null, null, null, null), world.Scene.Graph.OutputStreams);
+
+        world.Scene.Solution.Play();
+        world.StepUntilRunning();
+        int draws = landmarks.drawCount;
+        world.Pipeline.StepUntil(() => landmarks.drawCount > draws, "drawings of the second run");
+        lock (PoseTrackingSolution.lastLandarksLock)
+            Assert.NotNull(PoseTrackingSolution.lastLandmarkList);
+    }
+
+    [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(0.65f, 0.65f)]
+    public void Confidence_options_are_kept_within_zero_and_one(float value, float stored)
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        world.Scene.Solution.minDetectionConfidence = value;
+        world.Scene.Solution.minTrackingConfidence = value;
+        Assert.Equal(stored, world.Scene.Graph.minDetectionConfidence);
+        Assert.Equal(stored, world.Scene.Solution.minTrackingConfidence);
+    }
+}
