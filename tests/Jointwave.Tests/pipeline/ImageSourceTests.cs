@@ -1,0 +1,154 @@
+using System.Collections;
+using Jointwave.Devices.Video;
+using Jointwave.Engine;
+using Jointwave.Pipeline;
+using Xunit;
+
+namespace Jointwave.Tests.Pipeline;
+
+[Collection(PipelineCollection.Name)]
+public class ImageSourceTests
+{
+    /// <summary>Runs a source task to its end on the engine.</summary>
+    internal static void RunTask(PipelineWorld world, Component host, IEnumerator task, string what)
+    {
+        var handle = host.StartTask(task);
+        world.StepUntil(() => !handle.IsRunning, what);
+        if (handle.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(handle.Error).Throw();
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 30.0, "1280x720 (30Hz)")]
+    [InlineData(640, 480, 29.97, "640x480 (29.97Hz)")]
+    [InlineData(640, 480, 29.999, "640x480 (30Hz)")]
+    [InlineData(320, 240, 0.5, "320x240 (.5Hz)")]
+    [InlineData(512, 512, 0.0, "512x512")]
+    [InlineData(512, 512, -1.0, "512x512")]
+    public void A_mode_reads_as_size_and_rate(int w, int h, double rate, string text) =>
+        Assert.Equal(text, new ImageSource.ResolutionStruct(w, h, rate).ToString());
+
+    [Fact]
+    public void Selecting_a_resolution_outside_the_list_is_refused_and_changes_nothing()
+    {
+        using var world = new PipelineWorld();
+        var source = world.Object("s").AddComponent<StaticImageSource>(s => s.availableSources = [new SourceImage("a", PipelineFiles.Gradient(8, 8))]);
+        Assert.Equal("a", source.sourceName);
+        Assert.Equal("512x512", source.resolution.ToString());
+        foreach (var bad in new[] { -1, 3 })
+        {
+            var e = Assert.Throws<ArgumentException>(() => source.SelectResolution(bad));
+            Assert.Equal($"Invalid resolution ID: {bad}", e.Message);
+        }
+        Assert.Equal("512x512", source.resolution.ToString());
+        source.SelectResolution(2);
+        Assert.Equal((1280, 720), (source.textureWidth, source.textureHeight));
+        Assert.Equal(0, source.frameRate);
+    }
+
+    [Fact]
+    public void The_provider_enables_a_disabled_source_and_names_its_kind()
+    {
+        using var world = new PipelineWorld();
+        Assert.Equal(ImageSourceType.Unknown, ImageSourceProvider.CurrentSourceType);
+        var o = world.Object("sources");
+        var camera = o.AddComponent<WebCamSource>(c => c.Enabled = false);
+        ImageSourceProvider.ImageSource = camera;
+        Assert.True(camera.Enabled);
+        Assert.Equal(ImageSourceType.WebCamera, ImageSourceProvider.CurrentSourceType);
+        ImageSourceProvider.ImageSource = o.AddComponent<StaticImageSource>();
+        Assert.Equal(ImageSourceType.Image, ImageSourceProvider.CurrentSourceType);
+        ImageSourceProvider.ImageSource = o.AddComponent<VideoSource>();
+        Assert.Equal(ImageSourceType.Video, ImageSourceProvider.CurrentSourceType);
+        ImageSourceProvider.ImageSource = o.AddComponent<TestSource>();
+        Assert.Equal(ImageSourceType.Unknown, ImageSourceProvider.CurrentSourceType);
+    }
+
+    [Fact]
+    public void A_still_image_is_stretched_to_the_chosen_mode_and_plays_pauses_and_stops()
+    {
+        using var world = new PipelineWorld();
+        var host = world.Object("s");
+        var first = PipelineFiles.Gradient(64, 32);
+        var source = host.AddComponent<StaticImageSource>(s => s.availableSources = [new SourceImage("first", first), new SourceImage("second", PipelineFiles.Gradient(8, 8))]);
+        Assert.Equal("first", source.sourceName);
+        Assert.Equal(["first", "second"], source.sourceCandidateNames!);
+        Assert.Equal((512, 512), (source.textureWidth, source.textureHeight));
+        Assert.Equal("Image is not prepared", Assert.Throws<InvalidOperationException>(() => RunTask(world, source, source.Resume(), "resume")).Message);
+
+        RunTask(world, source, source.Play(), "play");
+        var texture = Assert.IsType<Texture2D>(source.GetCurrentTexture());
+        Assert.Equal((512, 512), (texture.Width, texture.Height));
+        // Stretched: the far right column carries the image's rightmost reds.
+        Assert.True(texture.GetPixel32(511, 256).R > 55);
+        Assert.True(source.isPlaying);
+        RunTask(world, source, source.Play(), "play again");
+        Assert.Same(texture, source.GetCurrentTexture());
+
+        source.Pause();
+        Assert.False(source.isPlaying);
+        RunTask(world, source, source.Resume(), "resume");
+        Assert.True(source.isPlaying);
+
+        source.Stop();
+        Assert.False(source.isPrepared);
+        source.SelectResolution(2);
+        RunTask(world, source, source.Play(), "play at 1280x720");
+        Assert.Equal((1280, 720), (source.GetCurrentTexture()!.Width, source.GetCurrentTexture()!.Height));
+
+        var e = Assert.Throws<ArgumentException>(() => source.SelectSource(2));
+        Assert.Equal("Invalid source ID: 2", e.Message);
+        var empty = host.AddComponent<StaticImageSource>();
+        Assert.Equal("Image is not selected", Assert.Throws<InvalidOperationException>(() => RunTask(world, empty, empty.Play(), "play")).Message);
+        Assert.Throws<ArgumentException>(() => empty.SelectSource(0));
+    }
+
+    [Fact]
+    public void A_video_plays_in_a_loop_into_a_texture_and_its_player_goes_with_stop()
+    {
+        using var world = new PipelineWorld();
+        var file = TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(world.Directory, "clip.avi"), 320, 240, 10, 25);
+        var clip = VideoClip.FromFile(file);
+        var host = world.Object("s");
+        var source = host.AddComponent<VideoSource>(s => s.availableSources = [clip]);
+        Assert.Equal("320x240 (25Hz)", Assert.Single(source.availableResolutions!).ToString());
+        Assert.Equal("clip", source.sourceName);
+        Assert.Contains("not prepared", Assert.Throws<InvalidOperationException>(() => RunTask(world, source, source.Resume(), "resume")).Message);
+
+        RunTask(world, source, source.Play(), "play");
+        Assert.True(source.isPrepared);
+        var texture = Assert.IsType<RenderTexture>(source.GetCurrentTexture());
+        Assert.Equal((320, 240), (texture.Width, texture.Height));
+        var version = texture.Version;
+        world.StepUntil(() => texture.Version > version + 3, "new pictures");
+        Assert.True(source.isPlaying);
+
+        source.Pause();
+        Assert.False(source.isPlaying);
+        RunTask(world, source, source.Resume(), "resume");
+        Assert.True(source.isPlaying);
+
+        source.Stop();
+        world.Engine.Step();
+        Assert.Null(host.GetComponent<VideoPlayerComponent>());
+        Assert.Null(source.GetCurrentTexture());
+        Assert.Equal("Video is not selected", Assert.Throws<InvalidOperationException>(() =>
+        {
+            var none = host.AddComponent<VideoSource>();
+            RunTask(world, none, none.Play(), "play");
+        }).Message);
+        Assert.Null(host.AddComponent<VideoSource>().availableResolutions);
+    }
+
+    [Fact]
+    public void A_video_file_that_cannot_be_decoded_is_refused_with_a_clear_error()
+    {
+        using var world = new PipelineWorld();
+        var bad = Path.Combine(world.Directory, "broken.avi");
+        File.WriteAllText(bad, "not a video");
+        Assert.ThrowsAny<Exception>(() => VideoClip.FromFile(bad));
+        Assert.Throws<FileNotFoundException>(() => VideoClip.FromFile(Path.Combine(world.Directory, "none.avi")));
+        var image = Path.Combine(world.Directory, "broken.png");
+        File.WriteAllText(image, "not a picture");
+        Assert.Throws<InvalidDataException>(() => SourceImage.FromFile(image));
+    }
+}
