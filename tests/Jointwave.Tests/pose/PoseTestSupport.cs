@@ -132,13 +132,21 @@ public sealed class FakePoseTrackingCalculator : CalculatorBase
 /// </summary>
 internal sealed class PoseSceneWorld : IDisposable
 {
-    public PoseSceneWorld(RunningMode mode, TextAsset? config = null, Action<PoseSceneWorld>? beforeBuild = null)
+    public PoseSceneWorld(RunningMode mode, TextAsset? config = null, Action<PoseSceneWorld>? beforeBuild = null, int? cameraRotation = null)
     {
         ScratchSettings.Reset();
         FakePoseTrackingCalculator.Register();
         FakePoseTrackingCalculator.Reset();
         Pipeline = new PipelineWorld();
-        Bootstrap = PipelineScenes.AddBootstrap(Pipeline);
+        if (cameraRotation is { } rotation)
+        {
+            Pipeline.AddCamera(rotation: rotation);
+            Bootstrap = PipelineScenes.AddBootstrap(Pipeline, ImageSourceType.WebCamera, withCamera: true);
+        }
+        else
+        {
+            Bootstrap = PipelineScenes.AddBootstrap(Pipeline);
+        }
         if (config is null)
             foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
                 File.WriteAllText(Path.Combine(Bootstrap.StreamingAssetsPath, model), "stand-in model");

@@ -205,4 +205,49 @@ public sealed class PoseTrackingSolutionTests
         Assert.Equal(stored, world.Scene.Graph.minDetectionConfidence);
         Assert.Equal(stored, world.Scene.Solution.minTrackingConfidence);
     }
+
+    [Theory]
+    [InlineData(90, 270f)]
+    [InlineData(270, 90f)]
+    public void A_turned_camera_turns_the_world_drawing_back_and_reaches_the_side_packets(int rotation, float areaZ)
+    {
+        using var world = new PoseSceneWorld(RunningMode.Sync, cameraRotation: rotation);
+        world.StepUntilRunning();
+        Assert.Equal((RotationAngle)rotation, ImageSourceProvider.ImageSource!.rotation);
+        Assert.Equal(areaZ, world.Scene.Solution._worldAnnotationArea!.LocalEulerAngles.Z, 3);
+        Assert.Equal(rotation, FakePoseTrackingCalculator.LastRun("output_rotation"));
+        Assert.Equal((360 - rotation) % 360, FakePoseTrackingCalculator.LastRun("input_rotation"));
+    }
+
+    [Fact]
+    public void Timed_messages_wait_for_the_solution_unless_forced()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        world.StepUntilRunning();
+        var ui = world.Scene.Ui;
+        var message = ui.message!;
+        world.Scene.Solution.Pause();
+
+        ui.ShowErrorMessage("held back", false, -1);
+        Assert.False(message.ActiveSelf);
+        Assert.False(ui.errorVisible);
+
+        ui.ShowErrorMessage("forced", true, -1);
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("forced", message.Children[0].GetComponent<Jointwave.Engine.Ui.Label>()!.Text);
+
+        // A pending driver error is cleared while paused even though its message is held back.
+        world.Scene.Solution.Resume();
+        for (int i = 0; i < 90; i++)
+            world.Pipeline.Engine.Step();
+        Assert.False(message.ActiveSelf);
+        world.Connect();
+        world.Scene.Driver.OnNewFrame(new LandmarkList { Landmark = { new Landmark() } }, Jointwave.Engine.ScreenOrientation.Portrait,
+            Jointwave.Engine.ScreenOrientation.Portrait, false);
+        Assert.NotEqual("", world.Scene.Driver.lastException);
+        world.Scene.Solution.Pause();
+        world.Pipeline.Engine.Step();
+        Assert.Equal("", world.Scene.Driver.lastException);
+        Assert.False(message.ActiveSelf);
+    }
 }
