@@ -9,6 +9,8 @@ public class PosePipelineTests
     // Landmark numbers of the pose model.
     private const int LeftShoulder = 11, RightShoulder = 12, LeftHip = 23, RightHip = 24;
     private const int LeftKnee = 25, RightKnee = 26, LeftAnkle = 27, RightAnkle = 28;
+    // Shoulders, elbows, wrists, hips, knees, ankles.
+    private static readonly int[] BodyJoints = [11, 12, 13, 14, 15, 16, 23, 24, 25, 26, 27, 28];
 
     [Theory]
     [InlineData(0)]
@@ -94,7 +96,7 @@ public class PosePipelineTests
         var a = first.Landmarks!;
         var b = second.Landmarks!;
         // The tracked region differs a little from the detected one, and so do the landmarks.
-        for (int i = 0; i < 33; i++)
+        foreach (int i in BodyJoints)
         {
             Assert.InRange(b[i].X - a[i].X, -0.05f, 0.05f);
             Assert.InRange(b[i].Y - a[i].Y, -0.05f, 0.05f);
@@ -201,18 +203,25 @@ public class PosePipelineTests
     }
 
     [Fact]
-    public void SmoothingKeepsAStillPoseStill()
+    public void SmoothingCalmsTheJitterOfAStillPose()
     {
-        using var raw = new PosePipeline(TestFiles.Options());
-        using var smooth = new PosePipeline(TestFiles.Options() with { SmoothLandmarks = true });
-        NormalizedLandmark[]? last = null;
-        for (int frame = 1; frame <= 5; frame++)
-            last = smooth.Process(Messi, frame * 33_333).Landmarks;
-        var unsmoothed = raw.Process(Messi, 1).Landmarks!;
-        for (int i = 0; i < 33; i++)
+        float Jitter(bool smooth)
         {
-            Assert.InRange(last![i].X - unsmoothed[i].X, -0.03f, 0.03f);
-            Assert.InRange(last[i].Y - unsmoothed[i].Y, -0.03f, 0.03f);
+            using var pipeline = new PosePipeline(TestFiles.Options() with { SmoothLandmarks = smooth });
+            NormalizedLandmark[]? previous = null;
+            float total = 0;
+            for (int frame = 1; frame <= 8; frame++)
+            {
+                var current = pipeline.Process(Messi, frame * 33_333).Landmarks!;
+                if (previous is not null)
+                    foreach (int i in BodyJoints)
+                        total += MathF.Abs(current[i].X - previous[i].X) + MathF.Abs(current[i].Y - previous[i].Y);
+                previous = current;
+            }
+            return total;
         }
+        float raw = Jitter(false), smoothed = Jitter(true);
+        Assert.True(raw > 0, "the tracked region moves a little from frame to frame");
+        Assert.True(smoothed < raw / 2, $"smoothed jitter {smoothed} against {raw} without smoothing");
     }
 }

@@ -14,23 +14,31 @@ public sealed class PoseLandmarker : IDisposable
     /// <summary>Landmarks used to place the next frame's region: the middle of the hips and a point giving the body's size and direction.</summary>
     public const int AlignmentCentre = 33, AlignmentScale = 34;
 
-    private readonly ModelSession _session;
-    private readonly int _landmarks, _flag, _world, _mask = -1;
+    /// <summary>Side of the landmark heatmap and of the window it is read in around each landmark.</summary>
+    public const int HeatmapSize = 64, HeatmapKernel = 7;
+    /// <summary>A landmark is moved to its heatmap's peak only where the heatmap is at least this sure.</summary>
+    public const float HeatmapMinConfidence = 0.5f;
 
-    private PoseLandmarker(ModelSession session, bool withMask)
+    private readonly ModelSession _session;
+    private readonly int _landmarks, _flag, _world, _mask = -1, _heatmap = -1;
+    private readonly float[] _raw = new float[ModelLandmarkCount * 5];
+
+    private PoseLandmarker(ModelSession session, bool withMask, bool refine)
     {
         _session = session;
         _landmarks = IndexOfShape(session, [1, ModelLandmarkCount * 5]);
         _flag = IndexOfShape(session, [1, 1]);
         _world = IndexOfShape(session, [1, ModelLandmarkCount * 3]);
         if (withMask) _mask = IndexOfShape(session, [1, InputSize, InputSize, 1]);
+        if (refine) _heatmap = IndexOfShape(session, [1, HeatmapSize, HeatmapSize, ModelLandmarkCount]);
     }
 
     /// <summary>
     /// Loads a landmark model, computing only what is needed: landmarks, pose flag and world
-    /// landmarks, and the segmentation output only when <paramref name="withMask"/>.
+    /// landmarks, the segmentation output only when <paramref name="withMask"/> and the heatmap
+    /// only when <paramref name="refineWithHeatmap"/>.
     /// </summary>
-    public static PoseLandmarker Create(TfliteModel model, bool withMask, int threads)
+    public static PoseLandmarker Create(TfliteModel model, bool withMask, int threads, bool refineWithHeatmap = true)
     {
         var input = model.Tensor(model.Inputs.Single());
         if (!input.Shape.SequenceEqual([1, InputSize, InputSize, 3]))
@@ -40,8 +48,9 @@ public sealed class PoseLandmarker : IDisposable
             ?? throw new ModelFormatException(model.FileName, $"has no output of shape [{string.Join(",", shape)}]; it is not a pose landmark model");
         var outputs = new List<string> { Named([1, ModelLandmarkCount * 5]), Named([1, 1]), Named([1, ModelLandmarkCount * 3]) };
         if (withMask) outputs.Add(Named([1, InputSize, InputSize, 1]));
+        if (refineWithHeatmap) outputs.Add(Named([1, HeatmapSize, HeatmapSize, ModelLandmarkCount]));
         var session = new ModelSession(model, new ModelSessionOptions { Threads = threads, Outputs = outputs });
-        return new PoseLandmarker(session, withMask);
+        return new PoseLandmarker(session, withMask, refineWithHeatmap);
     }
 
     private static int IndexOfShape(ModelSession session, int[] shape)
@@ -67,11 +76,48 @@ public sealed class PoseLandmarker : IDisposable
         TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
         _session.Run();
         float flag = _session.Output(_flag)[0];
-        var (landmarks, world) = Project(_session.Output(_landmarks), _session.Output(_world), roi);
+        var raw = _session.Output(_landmarks);
+        if (_heatmap >= 0)
+        {
+            Array.Copy(raw, _raw, _raw.Length);
+            RefineWithHeatmap(_raw, _session.Output(_heatmap));
+            raw = _raw;
+        }
+        var (landmarks, world) = Project(raw, _session.Output(_world), roi);
         // The mask's logits are copied as they are: turning them into probabilities is left to
         // whoever composes the mask, which may run on another thread.
         float[]? mask = _mask >= 0 ? (float[])_session.Output(_mask).Clone() : null;
         return new LandmarkOutput(flag, landmarks, world, mask);
+    }
+
+    /// <summary>
+    /// Moves each landmark (x and y in crop pixels, in place) to the confidence-weighted centre of
+    /// the heatmap in a small window around it, where the heatmap is sure enough; the regressed
+    /// position is coarser than the heatmap near joints.
+    /// </summary>
+    public static void RefineWithHeatmap(float[] raw, float[] heatmap)
+    {
+        const int n = ModelLandmarkCount, size = HeatmapSize, reach = HeatmapKernel / 2;
+        const float cellsPerPixel = (float)HeatmapSize / InputSize;
+        for (int i = 0; i < n; i++)
+        {
+            float x = raw[5 * i] * cellsPerPixel, y = raw[5 * i + 1] * cellsPerPixel;
+            if (!(x >= 0 && x < size && y >= 0 && y < size)) continue;
+            int col = (int)x, row = (int)y;
+            float sum = 0, sumX = 0, sumY = 0, best = 0;
+            for (int r = Math.Max(0, row - reach); r <= Math.Min(size - 1, row + reach); r++)
+                for (int c = Math.Max(0, col - reach); c <= Math.Min(size - 1, col + reach); c++)
+                {
+                    float confidence = Geometry.Sigmoid(heatmap[(r * size + c) * n + i]);
+                    sum += confidence;
+                    sumX += c * confidence;
+                    sumY += r * confidence;
+                    best = Math.Max(best, confidence);
+                }
+            if (best < HeatmapMinConfidence || !(sum > 0)) continue;
+            raw[5 * i] = sumX / sum / cellsPerPixel;
+            raw[5 * i + 1] = sumY / sum / cellsPerPixel;
+        }
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ public sealed record PosePipelineOptions
     public bool SmoothLandmarks { get; init; } = true;
     public bool EnableSegmentation { get; init; }
     public bool SmoothSegmentation { get; init; } = true;
+    /// <summary>Sharpen the landmarks with the model's heatmap (costs a little model time).</summary>
+    public bool RefineLandmarks { get; init; } = true;
     /// <summary>Detections scoring below this are ignored (0 to 1).</summary>
     public float MinDetectionConfidence { get; init; } = 0.5f;
     /// <summary>A tracked pose whose flag does not exceed this is dropped and the next frame detects again (0 to 1).</summary>
@@ -133,7 +135,7 @@ public sealed class TrackingStage : IDisposable
         try
         {
             _detector = new PoseDetector(detectorSession);
-            _landmarker = PoseLandmarker.Create(landmark, options.EnableSegmentation, options.Threads);
+            _landmarker = PoseLandmarker.Create(landmark, options.EnableSegmentation, options.Threads, options.RefineLandmarks);
         }
         catch
         {

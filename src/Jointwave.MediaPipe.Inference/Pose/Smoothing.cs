@@ -56,7 +56,7 @@ public sealed class LandmarkSmoother(OneEuroSettings settings, bool scaleByObjec
     private long _lastTimestamp;
 
     /// <summary>For the pose landmarks of the picture.</summary>
-    public static readonly OneEuroSettings PoseLandmarks = new(0.05f, 80f, 1f);
+    public static readonly OneEuroSettings PoseLandmarks = new(0.05f, 10f, 1f);
     /// <summary>For the two landmarks that place the next frame's region: steadier, so the crop does not shake.</summary>
     public static readonly OneEuroSettings AlignmentLandmarks = new(0.01f, 10f, 1f);
     /// <summary>For world landmarks in metres.</summary>
