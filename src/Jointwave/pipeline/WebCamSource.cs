@@ -118,7 +118,7 @@ public sealed class WebCamSource : ImageSource
     {
         if (!Prepared) throw new InvalidOperationException("WebCamTexture is not prepared yet");
         if (!_cameraTexture!.isPlaying) _cameraTexture.Play();
-        return WaitForWebCamTexture();
+        yield return WaitForWebCamTexture();
     }
 
     public override void Pause()
