@@ -106,6 +106,14 @@ public sealed class ModelSession : IDisposable
 
     public float[] Output(int index) => _outputBuffers[index];
 
+    /// <summary>The position of the output of the given shape; a model without one is not the model expected.</summary>
+    public int OutputIndexOfShape(int[] shape, string modelKind)
+    {
+        for (int i = 0; i < Outputs.Count; i++)
+            if (Outputs[i].Shape.SequenceEqual(shape)) return i;
+        throw new ModelFormatException(FileName, $"has no output of shape [{string.Join(",", shape)}]; it is not {modelKind}");
+    }
+
     /// <summary>Time spent inside <see cref="Run"/> so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
     public long RunTicks { get; private set; }
 

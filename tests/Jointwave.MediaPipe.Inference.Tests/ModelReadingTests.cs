@@ -103,6 +103,17 @@ public class ModelReadingTests
     }
 
     [Fact]
+    public void SwappedModelFilesAreRecognised()
+    {
+        var detector = PoseModels.Load(PoseModels.Detector, TestFiles.Assets);
+        var e = Assert.Throws<ModelFormatException>(() => PoseLandmarker.Create(detector, withMask: false, threads: 1));
+        Assert.Contains("not a pose landmark model", e.Message);
+        using var session = new ModelSession(TfliteModel.Parse(Lite, PoseModels.LandmarkLite), new ModelSessionOptions { Threads = 1 });
+        e = Assert.Throws<ModelFormatException>(() => new PoseDetector(session));
+        Assert.Contains(PoseModels.LandmarkLite, e.Message);
+    }
+
+    [Fact]
     public void MissingModelFileIsNamed()
     {
         var dir = Directory.CreateTempSubdirectory("jointwave-models").FullName;

@@ -25,16 +25,10 @@ public sealed class PoseDetector : IDisposable
         var input = session.Inputs.Single();
         if (!input.Shape.SequenceEqual([1, InputSize, InputSize, 3]))
             throw new ModelFormatException(session.FileName, $"is not the pose detector (input [{string.Join(",", input.Shape)}])");
-        _boxesOutput = IndexOfShape(session, [1, _anchors.Length, ValuesPerAnchor]);
-        _scoresOutput = IndexOfShape(session, [1, _anchors.Length, 1]);
+        _boxesOutput = session.OutputIndexOfShape([1, _anchors.Length, ValuesPerAnchor], "the pose detector");
+        _scoresOutput = session.OutputIndexOfShape([1, _anchors.Length, 1], "the pose detector");
     }
 
-    private static int IndexOfShape(ModelSession session, int[] shape)
-    {
-        for (int i = 0; i < session.Outputs.Count; i++)
-            if (session.Outputs[i].Shape.SequenceEqual(shape)) return i;
-        throw new ModelFormatException(session.FileName, $"has no output of shape [{string.Join(",", shape)}]; it is not the pose detector");
-    }
 
     /// <summary>
     /// People in <paramref name="image"/> seen through <paramref name="orientation"/>, best

@@ -26,11 +26,11 @@ public sealed class PoseLandmarker : IDisposable
     private PoseLandmarker(ModelSession session, bool withMask, bool refine)
     {
         _session = session;
-        _landmarks = IndexOfShape(session, [1, ModelLandmarkCount * 5]);
-        _flag = IndexOfShape(session, [1, 1]);
-        _world = IndexOfShape(session, [1, ModelLandmarkCount * 3]);
-        if (withMask) _mask = IndexOfShape(session, [1, InputSize, InputSize, 1]);
-        if (refine) _heatmap = IndexOfShape(session, [1, HeatmapSize, HeatmapSize, ModelLandmarkCount]);
+        _landmarks = session.OutputIndexOfShape([1, ModelLandmarkCount * 5], "a pose landmark model");
+        _flag = session.OutputIndexOfShape([1, 1], "a pose landmark model");
+        _world = session.OutputIndexOfShape([1, ModelLandmarkCount * 3], "a pose landmark model");
+        if (withMask) _mask = session.OutputIndexOfShape([1, InputSize, InputSize, 1], "a pose landmark model");
+        if (refine) _heatmap = session.OutputIndexOfShape([1, HeatmapSize, HeatmapSize, ModelLandmarkCount], "a pose landmark model");
     }
 
     /// <summary>
@@ -53,12 +53,6 @@ public sealed class PoseLandmarker : IDisposable
         return new PoseLandmarker(session, withMask, refineWithHeatmap);
     }
 
-    private static int IndexOfShape(ModelSession session, int[] shape)
-    {
-        for (int i = 0; i < session.Outputs.Count; i++)
-            if (session.Outputs[i].Shape.SequenceEqual(shape)) return i;
-        throw new ModelFormatException(session.FileName, $"has no output of shape [{string.Join(",", shape)}]");
-    }
 
     public bool ComputesMask => _mask >= 0;
 
