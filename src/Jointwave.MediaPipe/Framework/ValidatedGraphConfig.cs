@@ -209,7 +209,7 @@ public sealed class ValidatedGraphConfig : IDisposable
         var producers = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var input in _graphInputs)
             if (!producers.TryAdd(input.Name, "the graph's input"))
-                errors.Add($"Stream \"{input.Name}\" is produced twice: by the graph's input and by the graph's input.");
+                errors.Add($"Graph input stream \"{input.Name}\" is declared twice.");
         foreach (var node in _nodes)
             foreach (var output in node.Outputs)
                 if (!producers.TryAdd(output.Name, $"node \"{node.Name}\""))
@@ -256,7 +256,7 @@ public sealed class ValidatedGraphConfig : IDisposable
                     errors.Add($"Stream \"{node.Inputs[k].Name}\" carries {have.Type.Name} (node \"{have.Node}\") but node \"{node.Name}\" expects {want.Name}.");
 
         if (errors.Count == 0)
-            CheckCycles(producers, errors);
+            CheckCycles(errors);
         return errors.Count == 0 ? Status.Ok : Status.InvalidArgument(string.Join("\n", errors));
     }
 
@@ -320,7 +320,7 @@ public sealed class ValidatedGraphConfig : IDisposable
             inputs.Value.Select(i => backEdges.Contains((i.Tag, i.Index))).ToArray(), handler == InputStreamHandlers.Immediate);
     }
 
-    private void CheckCycles(Dictionary<string, string> producers, List<string> errors)
+    private void CheckCycles(List<string> errors)
     {
         var byOutput = new Dictionary<string, NodeSpec>(StringComparer.Ordinal);
         foreach (var node in _nodes)
@@ -359,7 +359,6 @@ public sealed class ValidatedGraphConfig : IDisposable
                 }
             }
         }
-        _ = producers;
     }
 }
 
