@@ -63,6 +63,7 @@ public sealed class TextureFrame
 
     private readonly Texture2D _texture;
     private IntPtr _nativeTexturePtr;
+    private bool _hasNativeTexturePtr;
     private GlSyncPoint? _glSyncToken;
     private Texture2D? _textureBuffer;
     private Color32[]? _pixelsBuffer;
@@ -166,21 +167,20 @@ public sealed class TextureFrame
     /// <summary>The native handle (GL texture name) of the picture, registered to this frame.</summary>
     public IntPtr GetNativeTexturePtr()
     {
-        if (_nativeTexturePtr == IntPtr.Zero)
+        if (!_hasNativeTexturePtr)
         {
-            _nativeTexturePtr = (IntPtr)_texture.GpuTextureName;
-            var name = (uint)_nativeTexturePtr;
+            var handle = (IntPtr)_texture.GpuTextureName;
+            var name = (uint)handle;
             lock (_NameTable)
             {
-                if (_NameTable.TryGetValue(name, out var owner))
-                {
-                    if (owner != _instanceId && _InstanceTable.ContainsKey(owner))
-                        throw new InternalException(string.Create(CultureInfo.InvariantCulture,
-                            $"Another instance (id={owner}) is using the specified name ({name}) now"));
-                    _NameTable.Remove(name);
-                }
+                // A name held by another live frame is refused; the handle is not kept, so the next use asks again.
+                if (_NameTable.TryGetValue(name, out var owner) && owner != _instanceId && _InstanceTable.ContainsKey(owner))
+                    throw new InternalException(string.Create(CultureInfo.InvariantCulture,
+                        $"Another instance (id={owner}) is using the specified name ({name}) now"));
                 _NameTable[name] = _instanceId;
             }
+            _nativeTexturePtr = handle;
+            _hasNativeTexturePtr = true;
         }
         return _nativeTexturePtr;
     }
@@ -188,13 +188,16 @@ public sealed class TextureFrame
     /// <summary>Forgets the native handle so that the next GPU use fetches it again.</summary>
     public bool RevokeNativeTexturePtr()
     {
-        if (_nativeTexturePtr == IntPtr.Zero) return true;
+        if (!_hasNativeTexturePtr) return true;
         var name = (uint)_nativeTexturePtr;
         lock (_NameTable)
         {
-            if (!_NameTable.Remove(name)) return false;
+            // Only this frame's own entry is removed; a name another frame took over stays with it.
+            if (!_NameTable.TryGetValue(name, out var owner) || owner != _instanceId) return false;
+            _NameTable.Remove(name);
         }
         _nativeTexturePtr = IntPtr.Zero;
+        _hasNativeTexturePtr = false;
         return true;
     }
 

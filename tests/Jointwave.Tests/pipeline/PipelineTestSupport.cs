@@ -320,7 +320,8 @@ public static class PipelineScenes
     public static string ConfigText => PipelineCalculators.ProbeGraph;
 
     /// <summary>A start-up object named "Bootstrap" with the three sources; the image source shows <paramref name="image"/>.</summary>
-    public static Bootstrap AddBootstrap(PipelineWorld world, ImageSourceType source = ImageSourceType.Image, Texture? image = null, bool withCamera = false)
+    public static Bootstrap AddBootstrap(PipelineWorld world, ImageSourceType source = ImageSourceType.Image, Texture? image = null, bool withCamera = false,
+        Action<Bootstrap>? setup = null)
     {
         var o = world.Object("Bootstrap");
         o.AddComponent<StaticImageSource>(s => s.availableSources = [new SourceImage("gradient", image ?? PipelineFiles.Gradient(64, 48))]);
@@ -333,6 +334,7 @@ public static class PipelineScenes
         {
             b.defaultImageSource = source;
             b.enableGlog = false;
+            setup?.Invoke(b);
         });
     }
 
