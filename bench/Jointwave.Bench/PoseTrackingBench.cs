@@ -1,0 +1,288 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Jointwave.App;
+using Jointwave.Devices.Osc;
+using Jointwave.Devices.Settings;
+using Jointwave.Devices.Video;
+using Jointwave.Engine;
+using Jointwave.Engine.Platform;
+using Jointwave.MediaPipe;
+using Jointwave.Pipeline;
+using Jointwave.Tracking;
+
+namespace Jointwave.Bench;
+
+/// <summary>
+/// The whole road of the tracking scene without a window: a video of a person (made from the
+/// sample photo) through the pose graph and the tracker list to OSC datagrams on loopback. Reports
+/// results per second and the latency from a frame entering the graph to the last datagram of its
+/// result arriving, per running mode.
+/// </summary>
+public sealed class PoseTrackingBench : IBenchCommand
+{
+    private const string HeadPosition = "/tracking/trackers/head/position";
+
+    public string Name => "pose-tracking";
+
+    public string Description =>
+        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1]";
+
+    public int Run(string[] args)
+    {
+        var modes = new List<RunningMode> { RunningMode.Async, RunningMode.NonBlockingSync, RunningMode.Sync };
+        double seconds = 10;
+        int width = 1280, height = 720, complexity = 0;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--mode" when i + 1 < args.Length:
+                        modes = args[++i] switch
+                        {
+                            "async" => [RunningMode.Async],
+                            "nonblocking" => [RunningMode.NonBlockingSync],
+                            "sync" => [RunningMode.Sync],
+                            "all" => modes,
+                            var other => throw new ArgumentException($"--mode takes async, nonblocking, sync or all, not '{other}'"),
+                        };
+                        break;
+                    case "--seconds":
+                        seconds = PoseBenchSupport.ParseInt(args, ref i, "--seconds");
+                        break;
+                    case "--width":
+                        width = PoseBenchSupport.ParseInt(args, ref i, "--width");
+                        break;
+                    case "--height":
+                        height = PoseBenchSupport.ParseInt(args, ref i, "--height");
+                        break;
+                    case "--complexity":
+                        complexity = PoseBenchSupport.CheckComplexity(PoseBenchSupport.ParseInt(args, ref i, "--complexity"));
+                        break;
+                    default:
+                        throw new ArgumentException($"unknown option: {args[i]}");
+                }
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var photo = PoseBenchSupport.SamplePhoto();
+        if (photo is null)
+        {
+            Console.Error.WriteLine("The sample photo messi5.jpg is missing (run ./test.sh once, or set JOINTWAVE_TESTDATA).");
+            return 1;
+        }
+
+        // Scratch settings and data: the user's own are never touched.
+        var scratch = Path.Combine(Path.GetTempPath(), "jointwave-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            PlatformUtils.Store = new SettingsStore(Path.Combine(scratch, "settings.json"));
+            PlatformUtils.ModelComplexity = complexity;
+            Application.PersistentDataPath = Path.Combine(scratch, "data");
+            Log.Sink = new QuietSink();
+            var video = TestVideo.MakeFromImage(photo, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pose-tracking: {width}x{height} video, {(complexity == 0 ? "lite" : "full")} landmark model, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
+            foreach (var mode in modes)
+            {
+                var result = Measure(video, mode, TimeSpan.FromSeconds(seconds));
+                Console.WriteLine(result);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidOperationException or StatusException)
+        {
+            Console.Error.WriteLine("pose-tracking: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string Measure(string video, RunningMode mode, TimeSpan duration)
+    {
+        using var receiver = new TimedReceiver();
+        using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode });
+        host.Connect("127.0.0.1", receiver.Port);
+        if (!host.StepUntil(() => host.Scene.Graph.isRunning, TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException($"the pose graph did not start in {mode} mode");
+        var graph = host.Scene.Graph;
+        var clock = host.Engine.Clock;
+        // Run-clock microseconds to the engine clock's, which the receiver's stamps share.
+        long offset = clock.Microseconds - graph.GetCurrentTimestampMicrosec();
+
+        // In the asynchronous mode results come on the graph's thread and frames may be dropped
+        // before the graph, so each result is timed by its own timestamp. This listener runs after
+        // the solution's, whose hand-over has sent the result's datagrams by then.
+        var asyncLatencies = new ConcurrentQueue<double>();
+        var measuring = false;
+        if (mode == RunningMode.Async)
+            graph.OnPoseWorldLandmarksOutput += (_, e) =>
+            {
+                if (Volatile.Read(ref measuring))
+                    asyncLatencies.Enqueue((graph.GetCurrentTimestampMicrosec() - e.Timestamp.Value) / 1000.0);
+            };
+        var pushed = new List<long>();
+
+        // Warm-up: the first results pay for model loading and caches.
+        host.StepUntil(() => receiver.Results >= 10, TimeSpan.FromSeconds(60));
+        Thread.Sleep(50);
+        receiver.Clear();
+        Volatile.Write(ref measuring, true);
+        long lastPushed = graph.LatestTimestamp.Value;
+
+        var watch = Stopwatch.StartNew();
+        long frames = 0;
+        while (watch.Elapsed < duration && host.Scene.Solution.runTask is { IsRunning: true })
+        {
+            host.Step();
+            frames++;
+            long stamp = graph.LatestTimestamp.Value;
+            if (stamp != lastPushed)
+            {
+                pushed.Add(stamp);
+                lastPushed = stamp;
+            }
+        }
+        double elapsed = watch.Elapsed.TotalSeconds;
+        Volatile.Write(ref measuring, false);
+        Thread.Sleep(50);
+        var arrivals = receiver.TakeResultArrivals();
+
+        var latencies = new List<double>();
+        if (mode == RunningMode.Async)
+        {
+            latencies.AddRange(asyncLatencies);
+        }
+        else
+        {
+            // One frame at a time: the k-th result is the k-th frame pushed after the warm-up.
+            for (int k = 0; k < Math.Min(pushed.Count, arrivals.Count); k++)
+                latencies.Add((arrivals[k] - (pushed[k] + offset)) / 1000.0);
+        }
+
+        string rate = (arrivals.Count / elapsed).ToString("F1", CultureInfo.InvariantCulture);
+        string fps = (frames / elapsed).ToString("F1", CultureInfo.InvariantCulture);
+        string latency = latencies.Count > 0 ? PoseBenchSupport.Summary(latencies) : "no results";
+        return $"  {mode,-16} {rate} results/s ({arrivals.Count} in {elapsed:F1} s; {fps} display frames/s, {pushed.Count} frames pushed, {receiver.Malformed} malformed); latency {latency}";
+    }
+
+    /// <summary>Receives the datagrams on loopback and stamps the last datagram of each result.</summary>
+    private sealed class TimedReceiver : IDisposable
+    {
+        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly Thread _thread;
+        private readonly object _lock = new();
+        private List<long> _arrivals = new();
+        private long _lastArrival = -1;
+        private int _messagesInResult;
+        private int _results;
+
+        public TimedReceiver()
+        {
+            _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _socket.ReceiveBufferSize = 4 << 20;
+            _thread = new Thread(Receive) { IsBackground = true, Name = "bench receiver" };
+            _thread.Start();
+        }
+
+        public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        public int Results => Volatile.Read(ref _results);
+        public int Malformed { get; private set; }
+
+        public void Clear()
+        {
+            lock (_lock)
+            {
+                _arrivals = new List<long>();
+                _messagesInResult = 0;
+                _lastArrival = -1;
+            }
+        }
+
+        /// <summary>The arrival times (engine-clock µs) of the last datagram of each complete result.</summary>
+        public List<long> TakeResultArrivals()
+        {
+            lock (_lock)
+            {
+                var list = _arrivals;
+                if (_messagesInResult > 0 && _lastArrival >= 0)
+                    list.Add(_lastArrival);
+                _arrivals = new List<long>();
+                _messagesInResult = 0;
+                return list;
+            }
+        }
+
+        private void Receive()
+        {
+            var buffer = new byte[OscClient.BufferSize];
+            try
+            {
+                while (true)
+                {
+                    int length = _socket.Receive(buffer);
+                    long now = SystemClock.Shared.Microseconds;
+                    string address;
+                    try
+                    {
+                        address = OscMessage.Read(buffer.AsSpan(0, length)).Address;
+                    }
+                    catch (FormatException)
+                    {
+                        Malformed++;
+                        continue;
+                    }
+                    lock (_lock)
+                    {
+                        // The head comes first in every result: it closes the one before.
+                        if (address == HeadPosition && _messagesInResult > 0)
+                        {
+                            _arrivals.Add(_lastArrival);
+                            _messagesInResult = 0;
+                            Interlocked.Increment(ref _results);
+                        }
+                        _messagesInResult++;
+                        _lastArrival = now;
+                    }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            _socket.Dispose();
+            _thread.Join(5000);
+        }
+    }
+
+    private sealed class QuietSink : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error)
+                Console.Error.WriteLine("[error] " + message);
+        }
+    }
+}

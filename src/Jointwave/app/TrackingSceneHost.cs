@@ -1,0 +1,117 @@
+using Jointwave.Engine;
+using Jointwave.Engine.Platform;
+using Jointwave.Pipeline;
+
+namespace Jointwave.App;
+
+/// <summary>What a windowless run of the tracking scene plays and how.</summary>
+public sealed record TrackingSceneHostOptions
+{
+    /// <summary>The video file to play in a loop (the image source of the run).</summary>
+    public required string VideoFile { get; init; }
+
+    public RunningMode RunningMode { get; init; } = RunningMode.Async;
+
+    /// <summary>The folder of graph configurations and model files; the program's assets when not set.</summary>
+    public string? AssetDirectory { get; init; }
+
+    /// <summary>The graph configuration; the packaged pose tracking configuration when not set.</summary>
+    public TextAsset? CpuConfig { get; init; }
+
+    public long TimeoutMillisec { get; init; } = 1000;
+
+    /// <summary>The scene's clock; the system clock when not set, so that timestamps count real time.</summary>
+    public IClock? Clock { get; init; }
+}
+
+/// <summary>
+/// The tracking scene without a window: a headless engine on the real clock, a start-up object
+/// playing a video, and the scene as <see cref="PoseDetectionScene"/> builds it. Every display
+/// frame is one <see cref="Step"/>; the caller decides the pace. Used to measure the whole road
+/// from a picture to the OSC datagrams, and to check it.
+/// </summary>
+public sealed class TrackingSceneHost : IDisposable
+{
+    private TrackingSceneHost(EngineHost engine, Bootstrap bootstrap, PoseDetectionSceneObjects scene)
+    {
+        Engine = engine;
+        Bootstrap = bootstrap;
+        Scene = scene;
+    }
+
+    public EngineHost Engine { get; }
+    public Bootstrap Bootstrap { get; }
+    public PoseDetectionSceneObjects Scene { get; }
+
+    /// <summary>Builds the start-up object and the scene; the solution plays once start-up has finished (a few steps).</summary>
+    public static TrackingSceneHost Create(TrackingSceneHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var clip = VideoClip.FromFile(options.VideoFile);
+        if (options.AssetDirectory is { } assets)
+            Bootstrap.StreamingAssetsPath = Path.GetFullPath(assets);
+        var engine = new EngineHost(new HeadlessBackend(clip.width, clip.height) { Renderer = null }, options.Clock ?? SystemClock.Shared);
+        try
+        {
+            var startup = new SceneObject(engine, Solution.BootstrapObjectName);
+            startup.AddComponent<VideoSource>(v => v.availableSources = [clip]);
+            var bootstrap = startup.AddComponent<Bootstrap>(b =>
+            {
+                b.defaultImageSource = ImageSourceType.Video;
+                b.enableGlog = false;
+            });
+            var scene = PoseDetectionScene.Build(engine, new PoseDetectionSceneOptions
+            {
+                RunningMode = options.RunningMode,
+                CpuConfig = options.CpuConfig,
+                TimeoutMillisec = options.TimeoutMillisec,
+            });
+            return new TrackingSceneHost(engine, bootstrap, scene);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the OSC connection towards <paramref name="ip"/> and <paramref name="port"/> and turns sending on, as the connect button does.</summary>
+    public void Connect(string ip, int port)
+    {
+        Scene.Driver.deviceIP = ip;
+        Scene.Driver.devicePort = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Scene.Driver.OnStart();
+        Scene.Ui.shouldSendData = true;
+    }
+
+    /// <summary>Runs one display frame.</summary>
+    public void Step() => Engine.Step();
+
+    /// <summary>
+    /// Runs display frames until <paramref name="condition"/> holds (true) or <paramref name="timeout"/>
+    /// of real time has passed, or the solution's run has ended (false).
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline || Scene.Solution.runTask is { IsRunning: false })
+                return condition();
+            Engine.Step();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Scene.Solution.Stop();
+        }
+        finally
+        {
+            Engine.Dispose();
+        }
+    }
+}

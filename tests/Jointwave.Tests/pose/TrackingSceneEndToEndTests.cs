@@ -1,0 +1,95 @@
+using Jointwave.App;
+using Jointwave.Devices.Video;
+using Jointwave.Pipeline;
+using Jointwave.Tests.Pipeline;
+using Xunit;
+
+namespace Jointwave.Tests.Pose;
+
+/// <summary>
+/// The tracking scene without a window, on the real clock: a video of a person through the graph,
+/// the tracking driver and the tracker list to a UDP receiver on loopback.
+/// </summary>
+[Collection(PipelineCollection.Name)]
+public sealed class TrackingSceneEndToEndTests : IDisposable
+{
+    private static readonly string[] TrackerAddresses =
+    [
+        "/tracking/trackers/head/position",
+        "/tracking/trackers/1/position", "/tracking/trackers/1/rotation",
+        "/tracking/trackers/3/position", "/tracking/trackers/3/rotation",
+        "/tracking/trackers/4/position", "/tracking/trackers/4/rotation",
+        "/tracking/trackers/2/position", "/tracking/trackers/2/rotation",
+        "/tracking/trackers/5/position", "/tracking/trackers/5/rotation",
+        "/tracking/trackers/6/position", "/tracking/trackers/6/rotation",
+    ];
+
+    private readonly PipelineWorld _world = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "jointwave-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public TrackingSceneEndToEndTests()
+    {
+        Tracking.ScratchSettings.Reset();
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string PersonVideo(int width = 640, int height = 360) =>
+        TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(_dir, "person.mp4"), width, height, 30, 30);
+
+    /// <summary>Asserts that the datagrams are whole results in the tracker order with the hips above the feet.</summary>
+    internal static void AssertResults(List<(string Address, float X, float Y, float Z)> messages, int atLeast)
+    {
+        Assert.True(messages.Count >= 13 * atLeast, $"only {messages.Count} datagrams");
+        int whole = messages.Count / 13 * 13;
+        for (int i = 0; i < whole; i++)
+            Assert.Equal(TrackerAddresses[i % 13], messages[i].Address);
+        for (int r = 0; r < whole; r += 13)
+        {
+            var result = messages.Skip(r).Take(13).ToDictionary(m => m.Address);
+            float hips = result["/tracking/trackers/1/position"].Y;
+            Assert.True(hips > result["/tracking/trackers/3/position"].Y, $"hips {hips} not above the left foot {result["/tracking/trackers/3/position"].Y}");
+            Assert.True(hips > result["/tracking/trackers/4/position"].Y, $"hips {hips} not above the right foot {result["/tracking/trackers/4/position"].Y}");
+            Assert.All(result.Values, m => Assert.True(float.IsFinite(m.X) && float.IsFinite(m.Y) && float.IsFinite(m.Z), m.Address));
+        }
+    }
+
+    [Theory]
+    [InlineData(RunningMode.Async)]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void A_video_of_a_person_reaches_the_receiver_as_whole_tracker_results(RunningMode mode)
+    {
+        FakePoseTrackingCalculator.Register();
+        FakePoseTrackingCalculator.Reset();
+        foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
+            File.WriteAllText(Path.Combine(_dir, model), "stand-in model");
+        using var receiver = new UdpCollector();
+        using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
+        {
+            VideoFile = PersonVideo(),
+            RunningMode = mode,
+            AssetDirectory = _dir,
+            CpuConfig = new TextAsset("fake_pose_tracking", FakePoseTrackingCalculator.Config),
+        });
+        host.Connect("127.0.0.1", receiver.Port);
+
+        Assert.True(host.StepUntil(() => receiver.Count >= 13 * 10, TimeSpan.FromSeconds(60)), "ten results within 60 s");
+        host.Scene.Ui.shouldSendData = false;
+        // What was on its way when sending stopped still arrives.
+        Thread.Sleep(100);
+        AssertResults(receiver.Drain(), 10);
+        Assert.Equal(ImageSourceType.Video, ImageSourceProvider.CurrentSourceType);
+    }
+}
