@@ -218,6 +218,7 @@ public sealed class CalculatorGraph : IDisposable
             foreach (var node in _nodes)
                 Touch(node);
             Settle();
+            CloseStalledNodes();
             CheckDone();
             Monitor.PulseAll(_lock);
         }
@@ -380,6 +381,7 @@ public sealed class CalculatorGraph : IDisposable
             }
         }
         Settle();
+        CloseStalledNodes();
         CheckDone();
         Monitor.PulseAll(_lock);
         return Status.Ok;
@@ -532,9 +534,12 @@ public sealed class CalculatorGraph : IDisposable
             Enqueue(work);
             return;
         }
-        if (node.Inputs.Where(i => !i.BackEdge).All(i => i.Queue.Count == 0 && i.Bound == Timestamp.Done))
+        if (InputsEnded(node))
         {
-            Enqueue(CloseWork(node));
+            // Fed-back inputs end only after this node closes, so they are not waited for; but the node stays open
+            // until they have answered for every timestamp it took in (or nothing else in the graph can move).
+            if (node.Inputs.All(i => !i.BackEdge || i.Bound == Timestamp.Done || i.Bound > node.LastInput))
+                Enqueue(CloseWork(node));
             return;
         }
         if (!node.Spec.Immediate && node.Spec.Contract.TimestampOffset is { } offset)
@@ -543,6 +548,22 @@ public sealed class CalculatorGraph : IDisposable
             if (settled != Timestamp.Done)
                 RaiseOutputBounds(node, Offset(settled, offset));
         }
+    }
+
+    private static bool InputsEnded(NodeRt node) =>
+        node.Inputs.Where(i => !i.BackEdge).All(i => i.Queue.Count == 0 && i.Bound == Timestamp.Done);
+
+    /// <summary>
+    /// When nothing is working or waiting to work, closes the nodes whose own inputs have ended but which still wait
+    /// for fed-back inputs: those can no longer arrive, and waiting would hang the end of the run.
+    /// </summary>
+    private void CloseStalledNodes()
+    {
+        if (_running > 0 || _ready.Count > 0 || _error is not null || _state != RunState.Running)
+            return;
+        foreach (var node in _nodes)
+            if (node.Opened && !node.Closed && !node.Closing && !node.Queued && !node.Running && !node.IsSource && InputsEnded(node))
+                Enqueue(CloseWork(node));
     }
 
     private void Enqueue(Work work)
@@ -605,6 +626,7 @@ public sealed class CalculatorGraph : IDisposable
                 packets[k] = input.Queue.Count > 0 && input.Queue.Peek().Timestamp == m ? input.Queue.Dequeue() : Packet.Empty(m);
             }
             node.LastProcessed = m;
+            node.LastInput = m;
             return new Work(node, WorkKind.Process, m, packets, node.Inputs.Select(i => i.NextTimestamp).ToArray(), OutputBounds(node));
         }
         if (node.Spec.Contract.ProcessTimestampBounds)
@@ -629,6 +651,8 @@ public sealed class CalculatorGraph : IDisposable
         if (best is not null)
         {
             var packet = best.Queue.Dequeue();
+            if (!best.BackEdge && packet.Timestamp > node.LastInput)
+                node.LastInput = packet.Timestamp;
             var next = packet.Timestamp.NextAllowedInStream();
             if (next > best.LastNotifiedBound)
                 best.LastNotifiedBound = next;
@@ -873,6 +897,7 @@ public sealed class CalculatorGraph : IDisposable
             {
                 Touch(node);
                 Settle();
+                CloseStalledNodes();
                 CheckDone();
             }
             Wake(_ready.Count - before);
@@ -958,6 +983,9 @@ public sealed class CalculatorGraph : IDisposable
         public TagMap<Packet>? SideInputs;
         public bool Opened, Closed, Closing, Queued, Running, Touched, SourceStopped;
         public Timestamp LastProcessed = Timestamp.Unstarted;
+
+        /// <summary>The latest timestamp taken from an input that is not fed back.</summary>
+        public Timestamp LastInput = Timestamp.Unset;
         public bool IsSource => Spec.Inputs.Count == 0;
 
         public object GetOptions(Type type)

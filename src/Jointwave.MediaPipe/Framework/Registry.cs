@@ -6,7 +6,8 @@ namespace Jointwave.MediaPipe;
 
 /// <summary>The calculators a graph configuration may name, by name. Thread-safe.</summary>
 /// <remarks>
-/// The built-in calculators ("PacketPresenceCalculator", "FlowLimiterCalculator", "PassThroughCalculator") are
+/// The built-in calculators ("PacketPresenceCalculator", "FlowLimiterCalculator", "PassThroughCalculator",
+/// "GateCalculator", "PreviousLoopbackCalculator") are
 /// registered from the start. Other assemblies register theirs once at start-up, before they validate a configuration.
 /// </remarks>
 public static class CalculatorRegistry
@@ -18,6 +19,8 @@ public static class CalculatorRegistry
         Register<PacketPresenceCalculator>();
         Register<FlowLimiterCalculator>();
         Register<PassThroughCalculator>();
+        Register<GateCalculator>();
+        Register<PreviousLoopbackCalculator>();
     }
 
     /// <summary>Registers (or replaces) the calculator <paramref name="name"/>; the factory makes one instance per node and run.</summary>
