@@ -258,3 +258,103 @@ internal sealed class UdpCollector : IDisposable
         _thread.Join(5000);
     }
 }
+
+/// <summary>
+/// liblo's oscdump listening on a free loopback port, with its printed messages parsed. It prints
+/// nothing when it is ready, so <see cref="WaitUntilListening"/> knocks until it answers.
+/// </summary>
+internal sealed class Oscdump : IDisposable
+{
+    private readonly System.Diagnostics.Process _process;
+    private readonly BlockingCollection<string> _lines = new();
+
+    private Oscdump(string path)
+    {
+        Port = LoopbackPeer.UnusedPort();
+        var start = new System.Diagnostics.ProcessStartInfo(path)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-L");
+        start.ArgumentList.Add(Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _process = System.Diagnostics.Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                _lines.Add(e.Data);
+        };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Port { get; }
+
+    /// <summary>Starts oscdump, or null when it is not installed (Debian package liblo-tools).</summary>
+    public static Oscdump? TryStart()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "oscdump"))
+            .FirstOrDefault(File.Exists);
+        return path is null ? null : new Oscdump(path);
+    }
+
+    public void WaitUntilListening()
+    {
+        using var knocker = new Jointwave.Devices.Osc.OscClient("127.0.0.1", Port);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException("oscdump exited before listening");
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("oscdump did not answer within 20 s");
+            try
+            {
+                knocker.Send("/test/ready", 0f, 0f, 0f);
+            }
+            catch (System.Net.Sockets.SocketException e) when (Jointwave.Devices.Osc.OscClient.IsConnectionRefused(e))
+            {
+            }
+            if (_lines.TryTake(out var line, 200) && line.Contains("/test/ready", StringComparison.Ordinal))
+                break;
+        }
+        while (_lines.TryTake(out _, 100))
+        {
+        }
+    }
+
+    /// <summary>The messages printed so far ("&lt;time tag&gt; &lt;address&gt; fff x y z"), knocks left out.</summary>
+    public List<(string Address, float X, float Y, float Z)> Drain()
+    {
+        var messages = new List<(string, float, float, float)>();
+        while (_lines.TryTake(out var line))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 6 || f[1] == "/test/ready")
+                continue;
+            if (f[2] != "fff")
+                throw new FormatException("oscdump printed a message that is not three floats: " + line);
+            static float P(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+            messages.Add((f[1], P(f[3]), P(f[4]), P(f[5])));
+        }
+        return messages;
+    }
+
+    public int PendingLines => _lines.Count;
+
+    public void Dispose()
+    {
+        try
+        {
+            _process.Kill();
+            _process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}

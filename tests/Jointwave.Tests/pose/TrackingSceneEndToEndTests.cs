@@ -92,4 +92,33 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
         AssertResults(receiver.Drain(), 10);
         Assert.Equal(ImageSourceType.Video, ImageSourceProvider.CurrentSourceType);
     }
+
+    [Fact]
+    public void The_same_run_reaches_oscdump()
+    {
+        using var oscdump = Oscdump.TryStart();
+        if (oscdump is null)
+        {
+            // xunit 2 has no dynamic skip; say clearly why nothing was checked.
+            Console.WriteLine("oscdump is not on PATH (Debian package liblo-tools); the real-peer check is skipped.");
+            return;
+        }
+        oscdump.WaitUntilListening();
+        FakePoseTrackingCalculator.Register();
+        FakePoseTrackingCalculator.Reset();
+        foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
+            File.WriteAllText(Path.Combine(_dir, model), "stand-in model");
+        using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
+        {
+            VideoFile = PersonVideo(),
+            RunningMode = RunningMode.Async,
+            AssetDirectory = _dir,
+            CpuConfig = new TextAsset("fake_pose_tracking", FakePoseTrackingCalculator.Config),
+        });
+        host.Connect("127.0.0.1", oscdump.Port);
+        Assert.True(host.StepUntil(() => oscdump.PendingLines >= 13 * 5, TimeSpan.FromSeconds(60)), "five results printed within 60 s");
+        host.Scene.Ui.shouldSendData = false;
+        Thread.Sleep(300);
+        AssertResults(oscdump.Drain(), 5);
+    }
 }
