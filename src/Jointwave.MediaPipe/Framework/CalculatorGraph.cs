@@ -217,9 +217,7 @@ public sealed class CalculatorGraph : IDisposable
                 worker.Start();
             foreach (var node in _nodes)
                 Touch(node);
-            Settle();
-            CloseStalledNodes();
-            CheckDone();
+            SettleAndCheckDone();
             Monitor.PulseAll(_lock);
         }
         return Status.Ok;
@@ -380,9 +378,7 @@ public sealed class CalculatorGraph : IDisposable
                 Touch(node);
             }
         }
-        Settle();
-        CloseStalledNodes();
-        CheckDone();
+        SettleAndCheckDone();
         Monitor.PulseAll(_lock);
         return Status.Ok;
     }
@@ -517,6 +513,14 @@ public sealed class CalculatorGraph : IDisposable
             node.Touched = false;
             Evaluate(node);
         }
+    }
+
+    /// <summary>Schedules what the last change made ready, closes stalled nodes, and ends the run when all is done.</summary>
+    private void SettleAndCheckDone()
+    {
+        Settle();
+        CloseStalledNodes();
+        CheckDone();
     }
 
     private void Evaluate(NodeRt node)
@@ -896,9 +900,7 @@ public sealed class CalculatorGraph : IDisposable
             if (work.Kind != WorkKind.Open)
             {
                 Touch(node);
-                Settle();
-                CloseStalledNodes();
-                CheckDone();
+                SettleAndCheckDone();
             }
             Wake(_ready.Count - before);
         }
