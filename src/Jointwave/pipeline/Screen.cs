@@ -12,6 +12,7 @@ public sealed class Screen : Component
 {
     private RawImage? _screen;
     private ImageSource? _imageSource;
+    private Texture2D? _syncTexture;
 
     /// <summary>The element that draws the picture (scene data); the one on this object when not set.</summary>
     public RawImage? rawImage
@@ -60,15 +61,19 @@ public sealed class Screen : Component
         Element.UvRect = rect;
     }
 
-    /// <summary>Shows the frame's picture: into a CPU texture of the source's size, made on first use.</summary>
+    /// <summary>
+    /// Shows the frame's picture, copied into a CPU texture of the source's size that the view makes
+    /// for itself on first use (never into the source's own texture, which a still image shares).
+    /// </summary>
     public void ReadSync(TextureFrame textureFrame)
     {
-        if (texture is not Texture2D)
+        if (_syncTexture == null || texture != _syncTexture)
         {
             var source = _imageSource ?? throw new InvalidOperationException($"{Name}: the camera view has not been initialised");
-            texture = new Texture2D(source.textureWidth, source.textureHeight, TextureFormat.RGBA32, false);
+            _syncTexture = new Texture2D(source.textureWidth, source.textureHeight, TextureFormat.RGBA32, false);
+            texture = _syncTexture;
             ResetUvRect(RunningMode.Sync);
         }
-        textureFrame.CopyTexture(texture!);
+        textureFrame.CopyTexture(_syncTexture);
     }
 }
