@@ -47,6 +47,16 @@ public sealed class FakePoseTrackingCalculator : CalculatorBase
         Runs.Clear();
     }
 
+    /// <summary>The stand-in graph as a configuration asset.</summary>
+    public static TextAsset ConfigAsset => new("fake_pose_tracking", Config);
+
+    /// <summary>Empty stand-ins for the three model files, which the graph only has prepared.</summary>
+    public static void WriteStandInModels(string directory)
+    {
+        foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
+            File.WriteAllText(Path.Combine(directory, model), "stand-in model");
+    }
+
     /// <summary>The last run's side packet <paramref name="name"/>.</summary>
     public static object LastRun(string name) => Runs.Last()[name];
 
@@ -148,13 +158,12 @@ internal sealed class PoseSceneWorld : IDisposable
             Bootstrap = PipelineScenes.AddBootstrap(Pipeline);
         }
         if (config is null)
-            foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
-                File.WriteAllText(Path.Combine(Bootstrap.StreamingAssetsPath, model), "stand-in model");
+            FakePoseTrackingCalculator.WriteStandInModels(Bootstrap.StreamingAssetsPath);
         beforeBuild?.Invoke(this);
         Scene = PoseDetectionScene.Build(Pipeline.Engine, new PoseDetectionSceneOptions
         {
             RunningMode = mode,
-            CpuConfig = config ?? new TextAsset("fake_pose_tracking", FakePoseTrackingCalculator.Config),
+            CpuConfig = config ?? FakePoseTrackingCalculator.ConfigAsset,
             TimeoutMillisec = 1000,
         });
     }

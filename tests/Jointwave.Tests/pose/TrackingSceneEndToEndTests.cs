@@ -48,6 +48,23 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
     private string PersonVideo(int width = 640, int height = 360) =>
         TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(_dir, "person.mp4"), width, height, 30, 30);
 
+    /// <summary>The scene on the stand-in graph, playing the video of a person, connected to <paramref name="port"/>.</summary>
+    private TrackingSceneHost StartOnStandInGraph(RunningMode mode, int port)
+    {
+        FakePoseTrackingCalculator.Register();
+        FakePoseTrackingCalculator.Reset();
+        FakePoseTrackingCalculator.WriteStandInModels(_dir);
+        var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
+        {
+            VideoFile = PersonVideo(),
+            RunningMode = mode,
+            AssetDirectory = _dir,
+            CpuConfig = FakePoseTrackingCalculator.ConfigAsset,
+        });
+        host.Connect("127.0.0.1", port);
+        return host;
+    }
+
     /// <summary>Asserts that the datagrams are whole results in the tracker order with the hips above the feet.</summary>
     internal static void AssertResults(List<(string Address, float X, float Y, float Z)> messages, int atLeast)
     {
@@ -71,19 +88,8 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
     [InlineData(RunningMode.Sync)]
     public void A_video_of_a_person_reaches_the_receiver_as_whole_tracker_results(RunningMode mode)
     {
-        FakePoseTrackingCalculator.Register();
-        FakePoseTrackingCalculator.Reset();
-        foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
-            File.WriteAllText(Path.Combine(_dir, model), "stand-in model");
         using var receiver = new UdpCollector();
-        using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
-        {
-            VideoFile = PersonVideo(),
-            RunningMode = mode,
-            AssetDirectory = _dir,
-            CpuConfig = new TextAsset("fake_pose_tracking", FakePoseTrackingCalculator.Config),
-        });
-        host.Connect("127.0.0.1", receiver.Port);
+        using var host = StartOnStandInGraph(mode, receiver.Port);
 
         Assert.True(host.StepUntil(() => receiver.Count >= 13 * 10, TimeSpan.FromSeconds(60)), "ten results within 60 s");
         host.Scene.Ui.shouldSendData = false;
@@ -104,18 +110,7 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
             return;
         }
         oscdump.WaitUntilListening();
-        FakePoseTrackingCalculator.Register();
-        FakePoseTrackingCalculator.Reset();
-        foreach (var model in new[] { "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" })
-            File.WriteAllText(Path.Combine(_dir, model), "stand-in model");
-        using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
-        {
-            VideoFile = PersonVideo(),
-            RunningMode = RunningMode.Async,
-            AssetDirectory = _dir,
-            CpuConfig = new TextAsset("fake_pose_tracking", FakePoseTrackingCalculator.Config),
-        });
-        host.Connect("127.0.0.1", oscdump.Port);
+        using var host = StartOnStandInGraph(RunningMode.Async, oscdump.Port);
         Assert.True(host.StepUntil(() => oscdump.PendingLines >= 13 * 5, TimeSpan.FromSeconds(60)), "five results printed within 60 s");
         host.Scene.Ui.shouldSendData = false;
         Thread.Sleep(300);
