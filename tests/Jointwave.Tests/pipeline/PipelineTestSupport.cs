@@ -27,7 +27,7 @@ public sealed class PipelineWorld : IDisposable
     private readonly IDisposable _capture;
     private readonly string _previousDataPath;
 
-    public PipelineWorld(int width = 1280, int height = 720)
+    public PipelineWorld(int width = 1280, int height = 720, IPlatformBackend? window = null)
     {
         Directory = Path.Combine(Path.GetTempPath(), "jointwave-pipeline-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
@@ -37,7 +37,7 @@ public sealed class PipelineWorld : IDisposable
         PipelineSettings.Store = Settings;
         ResetStatics();
         Backend = new HeadlessBackend(width, height) { Renderer = null };
-        Engine = new EngineHost(Backend);
+        Engine = new EngineHost(window ?? Backend);
         _capture = Log.Capture(LogSink);
         Catalog = new CameraCatalog(Path.Combine(Directory, "dev"), Path.Combine(Directory, "sys"));
         WebCamSource.Catalog = Catalog;
