@@ -176,6 +176,8 @@ public sealed class PoseTrackingSolutionTests
     public void Every_play_adds_the_listeners_anew_and_a_stopped_run_keeps_the_last_landmarks()
     {
         using var world = new PoseSceneWorld(RunningMode.Async);
+        lock (PoseTrackingSolution.lastLandarksLock)
+            Assert.Null(PoseTrackingSolution.lastLandmarkList);
         world.StepUntilRunning();
         var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
         world.Pipeline.StepUntil(() => landmarks.drawCount > 0, "a first drawing");
@@ -249,5 +251,20 @@ public sealed class PoseTrackingSolutionTests
         world.Pipeline.Engine.Step();
         Assert.Equal("", world.Scene.Driver.lastException);
         Assert.False(message.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_last_landmarks_are_a_copy_that_an_absent_result_keeps()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Sync);
+        var value = new NormalizedLandmarkList { Landmark = { new NormalizedLandmark { X = 0.25f, Y = 0.5f } } };
+        world.Scene.Solution.UpdateLandmarks(value);
+        value.Landmark[0].X = 0.9f;
+        world.Scene.Solution.UpdateLandmarks(null);
+        lock (PoseTrackingSolution.lastLandarksLock)
+        {
+            Assert.NotSame(value, PoseTrackingSolution.lastLandmarkList);
+            Assert.Equal(0.25f, PoseTrackingSolution.lastLandmarkList!.Landmark[0].X);
+        }
     }
 }
