@@ -1,0 +1,339 @@
+using System.Globalization;
+using Jointwave.Engine;
+using Jointwave.Engine.Ui;
+using Jointwave.Pipeline;
+using Jointwave.Pose;
+using Jointwave.Tracking;
+
+namespace Jointwave.App;
+
+/// <summary>
+/// The pose settings panel: the pose graph's options, the running mode and timeout, the VR
+/// client's address, connecting at launch, the tracking options, the player's height and the
+/// tracker switches. Every accepted change applies at once (graph, solution, settings store or
+/// tracking driver) and marks the panel changed, so that closing it restarts the pose solution.
+/// </summary>
+/// <remarks>Main thread only. Each control is found once, at start, by its fixed path below the panel.</remarks>
+#pragma warning disable IDE1006 // Field and constant names are shared with the panel layout.
+public sealed class PoseTrackingConfig : ModalContents
+{
+    /// <summary>1: connect to the VR client by itself about two seconds after start; absent or 0: do not.</summary>
+    public const string AutoStartKey = "AutoStart";
+
+    /// <summary>The scene object that carries the pose solution.</summary>
+    public const string SolutionObjectName = "Solution";
+
+    /// <summary>The container of the application's own options (first path segment of their controls).</summary>
+    public const string AppSettingsContainer = "App Settings";
+
+    private const string GraphRows = "Scroll View/Viewport/Contents/";
+    private const string AppRows = AppSettingsContainer + "/Scroll View/Viewport/Body/";
+
+    public const string _ModelComplexityPath = AppRows + "Model Complexity/Dropdown";
+    public const string _SmoothLandmarksPath = GraphRows + "Smooth Landmarks/Toggle";
+    public const string _EnableSegmentationPath = GraphRows + "Enable Segmentation/Toggle";
+    public const string _SmoothSegmentationPath = GraphRows + "Smooth Segmentation/Toggle";
+    public const string _MinDetectionConfidencePath = GraphRows + "Min Detection Confidence/InputField";
+    public const string _MinTrackingConfidencePath = GraphRows + "Min Tracking Confidence/InputField";
+    public const string _RunningModePath = GraphRows + "Running Mode/Dropdown";
+    public const string _TimeoutMillisecPath = GraphRows + "Timeout Millisec/InputField";
+    public const string _DeviceIpPath = AppRows + "Device IP/InputField";
+    public const string _DevicePortPath = AppRows + "Device Port/InputField";
+    public const string _ConnectOnStartToggle = AppRows + "connect on app launch/Toggle";
+    public const string _TrackingModePath = AppRows + "Tracking mode/Toggle";
+    public const string _BoostMovePath = AppRows + "BoostMove/Toggle";
+    public const string _PlayerHeightPath = AppRows + "PlayerHeight/InputField";
+    public const string _LeftElbowTrackerToggle = AppRows + "LeftElbowTracker/Toggle";
+    public const string _RightElbowTrackerToggle = AppRows + "RightElbowTracker/Toggle";
+    public const string _ChestTrackerToggle = AppRows + "ChestTracker/Toggle";
+    public const string _HipTrackerToggle = AppRows + "HipTracker/Toggle";
+    public const string _LeftKneeTrackerToggle = AppRows + "LeftKneeTracker/Toggle";
+    public const string _RightKneeTrackerToggle = AppRows + "RightKneeTracker/Toggle";
+    public const string _LeftFootTrackerToggle = AppRows + "LeftFootTracker/Toggle";
+    public const string _RightFootTrackerToggle = AppRows + "RightFootTracker/Toggle";
+
+    /// <summary>The player height stored when the typed one is not a whole number of 30 to 250 cm.</summary>
+    public const int DefaultPlayerHeight = 170;
+    public const int MinPlayerHeight = 30;
+    public const int MaxPlayerHeight = 250;
+
+    private PoseTrackingSolution? _solution;
+    private Dropdown? _modelComplexityInput;
+    private Toggle? _smoothLandmarksInput;
+    private Toggle? _enableSegmentationInput;
+    private Toggle? _smoothSegmentationInput;
+    private InputField? _minDetectionConfidenceInput;
+    private InputField? _minTrackingConfidenceInput;
+    private Dropdown? _runningModeInput;
+    private InputField? _timeoutMillisecInput;
+    private Toggle? _connectOnStart;
+    private InputField? _deviceIP;
+    private InputField? _devicePort;
+    private InputField? _playerHeightInput;
+    private Toggle? _trackingMode;
+    private Toggle? _boostMove;
+    private Toggle? _leftElbowTracker, _rightElbowTracker, _chestTracker, _hipTracker;
+    private Toggle? _leftKneeTracker, _rightKneeTracker, _leftFootTracker, _rightFootTracker;
+
+    /// <summary>Whether anything was changed since the panel opened; closing then restarts the solution.</summary>
+    public bool _isChanged { get; private set; }
+
+    /// <summary>The stored "AutoStart" value.</summary>
+    public static int AutoStart
+    {
+        get => PlatformUtils.Store.GetInt(AutoStartKey, 0);
+        set => PlatformUtils.Store.SetInt(AutoStartKey, value);
+    }
+
+    private PoseTrackingSolution Solution => _solution ?? throw new InvalidOperationException("the settings panel found no pose solution");
+
+    private PoseTrackingGraph Graph => Solution.graphRunner ?? throw new InvalidOperationException("the pose solution has no graph");
+
+    private static CustomScript Driver => CustomScript.custom ?? throw new InvalidOperationException("the tracking driver is not running");
+
+    protected override void Start()
+    {
+        _solution = Engine.Find(SolutionObjectName)?.GetComponent<PoseTrackingSolution>()
+            ?? throw new InvalidOperationException($"no pose solution on a scene object named \"{SolutionObjectName}\"");
+        InitializeContents();
+    }
+
+    private void InitializeContents()
+    {
+        var graph = Graph;
+        var solution = Solution;
+
+        _modelComplexityInput = Control<Dropdown>(_ModelComplexityPath);
+        _modelComplexityInput.ClearOptions();
+        _modelComplexityInput.AddOptions(Enum.GetNames<PoseTrackingGraph.ModelComplexity>());
+        _modelComplexityInput.SetValueWithoutNotify(PlatformUtils.ModelComplexity);
+        _modelComplexityInput.OnValueChanged.AddListener(SwitchModelComplexity);
+
+        _smoothLandmarksInput = BindToggle(_SmoothLandmarksPath, graph.smoothLandmarks, ToggleSmoothLandmarks);
+        // Segmentation is offered off at every opening, whatever the graph holds.
+        _enableSegmentationInput = BindToggle(_EnableSegmentationPath, false, ToggleEnableSegmentation);
+        _smoothSegmentationInput = BindToggle(_SmoothSegmentationPath, graph.smoothSegmentation, ToggleSmoothSegmentation);
+        _minDetectionConfidenceInput = BindText(_MinDetectionConfidencePath, FormatDecimal(graph.minDetectionConfidence), SetMinDetectionConfidence);
+        _minTrackingConfidenceInput = BindText(_MinTrackingConfidencePath, FormatDecimal(graph.minTrackingConfidence), SetMinTrackingConfidence);
+
+        _runningModeInput = Control<Dropdown>(_RunningModePath);
+        _runningModeInput.ClearOptions();
+        var modes = Enum.GetNames<RunningMode>();
+        _runningModeInput.AddOptions(modes);
+        int current = Array.IndexOf(modes, solution.runningMode.ToString());
+        if (current >= 0)
+            _runningModeInput.SetValueWithoutNotify(current);
+        _runningModeInput.OnValueChanged.AddListener(SwitchRunningMode);
+
+        _timeoutMillisecInput = BindText(_TimeoutMillisecPath,
+            solution.timeoutMillisec.ToString(CultureInfo.InvariantCulture), SetTimeoutMillisec);
+
+        var driver = Driver;
+        _deviceIP = Control<InputField>(_DeviceIpPath);
+        _deviceIP.SetTextWithoutNotify(PlatformUtils.Store.GetString(CustomScript.DeviceIpKey, ""));
+        driver.deviceIP = _deviceIP.Text;
+        _deviceIP.OnValueChanged.AddListener(SetDeviceIP);
+
+        _devicePort = Control<InputField>(_DevicePortPath);
+        _devicePort.SetTextWithoutNotify(PlatformUtils.Store.GetString(CustomScript.DevicePortKey, CustomScript.DefaultDevicePort));
+        driver.devicePort = _devicePort.Text;
+        _devicePort.OnValueChanged.AddListener(SetDevicePort);
+
+        _connectOnStart = BindToggle(_ConnectOnStartToggle, AutoStart == 1, ToggleConnectOnStart);
+        _trackingMode = BindToggle(_TrackingModePath, PlatformUtils.TrackingMode == 1, SwitchTrackingMode);
+        _boostMove = BindToggle(_BoostMovePath, PlatformUtils.BoostMove == 1, SwitchBoostMove);
+        _playerHeightInput = BindText(_PlayerHeightPath, PlatformUtils.PlayerHeight.ToString(CultureInfo.InvariantCulture), SetPlayerHeight);
+
+        _leftElbowTracker = BindToggle(_LeftElbowTrackerToggle, PlatformUtils.TrackerLeftElbowEnabled == 1, SwitchLeftElbowTracker);
+        _rightElbowTracker = BindToggle(_RightElbowTrackerToggle, PlatformUtils.TrackerRightElbowEnabled == 1, SwitchRightElbowTracker);
+        _chestTracker = BindToggle(_ChestTrackerToggle, PlatformUtils.TrackerChestEnabled == 1, SwitchChestTracker);
+        _hipTracker = BindToggle(_HipTrackerToggle, PlatformUtils.TrackerHipEnabled == 1, SwitchHipTracker);
+        _leftKneeTracker = BindToggle(_LeftKneeTrackerToggle, PlatformUtils.TrackerLeftKneeEnabled == 1, SwitchLeftKneeTracker);
+        _rightKneeTracker = BindToggle(_RightKneeTrackerToggle, PlatformUtils.TrackerRightKneeEnabled == 1, SwitchRightKneeTracker);
+        _leftFootTracker = BindToggle(_LeftFootTrackerToggle, PlatformUtils.TrackerLeftFootEnabled == 1, SwitchLeftFootTracker);
+        _rightFootTracker = BindToggle(_RightFootTrackerToggle, PlatformUtils.TrackerRightFootEnabled == 1, SwitchRightFootTracker);
+    }
+
+    private T Control<T>(string path) where T : class => Object.FindComponent<T>(path);
+
+    private Toggle BindToggle(string path, bool isOn, Action<bool> handler)
+    {
+        var toggle = Control<Toggle>(path);
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.OnValueChanged.AddListener(handler);
+        return toggle;
+    }
+
+    /// <summary>Text fields apply on every keystroke, not only when editing ends.</summary>
+    private InputField BindText(string path, string text, Action<string> handler)
+    {
+        var field = Control<InputField>(path);
+        field.SetTextWithoutNotify(text);
+        field.OnValueChanged.AddListener(handler);
+        return field;
+    }
+
+    private static string FormatDecimal(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static bool TryParseDecimal(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static bool TryParseInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private void MarkChanged() => _isChanged = true;
+
+    public void SwitchModelComplexity(int index)
+    {
+        if (index == (int)Graph.modelComplexity)
+            return;
+        Graph.modelComplexity = (PoseTrackingGraph.ModelComplexity)index;
+        PlatformUtils.ModelComplexity = index;
+        MarkChanged();
+    }
+
+    public void ToggleSmoothLandmarks(bool on)
+    {
+        Graph.smoothLandmarks = on;
+        MarkChanged();
+    }
+
+    public void ToggleEnableSegmentation(bool on)
+    {
+        Graph.enableSegmentation = on;
+        MarkChanged();
+    }
+
+    public void ToggleSmoothSegmentation(bool on)
+    {
+        Graph.smoothSegmentation = on;
+        MarkChanged();
+    }
+
+    public void SetMinDetectionConfidence(string text)
+    {
+        if (!TryParseDecimal(text, out float value))
+            return;
+        Graph.minDetectionConfidence = Math.Clamp(value, 0f, 1f);
+        MarkChanged();
+    }
+
+    public void SetMinTrackingConfidence(string text)
+    {
+        if (!TryParseDecimal(text, out float value))
+            return;
+        Graph.minTrackingConfidence = Math.Clamp(value, 0f, 1f);
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Sets the running mode of the next run. Every play takes the scene's running mode, so the
+    /// pick is kept there too; otherwise the restart on closing would undo it.
+    /// </summary>
+    public void SwitchRunningMode(int index)
+    {
+        var mode = (RunningMode)index;
+        Solution.runningMode = mode;
+        Solution.RunModeForAndroid = mode;
+        MarkChanged();
+    }
+
+    public void SetTimeoutMillisec(string text)
+    {
+        if (!TryParseInt(text, out int value))
+            return;
+        Solution.timeoutMillisec = value;
+        MarkChanged();
+    }
+
+    /// <summary>Stored as typed; the tracking driver checks the address when it connects.</summary>
+    public void SetDeviceIP(string text)
+    {
+        var driver = Driver;
+        if (text == driver.deviceIP)
+            return;
+        driver.deviceIP = text;
+        PlatformUtils.Store.SetString(CustomScript.DeviceIpKey, text);
+        MarkChanged();
+    }
+
+    public void SetDevicePort(string text)
+    {
+        var driver = Driver;
+        if (text == driver.devicePort)
+            return;
+        driver.devicePort = text;
+        PlatformUtils.Store.SetString(CustomScript.DevicePortKey, text);
+        MarkChanged();
+    }
+
+    public void ToggleConnectOnStart(bool on)
+    {
+        AutoStart = on ? 1 : 0;
+        MarkChanged();
+    }
+
+    public void SwitchTrackingMode(bool on)
+    {
+        PlatformUtils.TrackingMode = on ? 1 : 0;
+        MarkChanged();
+    }
+
+    public void SwitchBoostMove(bool on)
+    {
+        PlatformUtils.BoostMove = on ? 1 : 0;
+        MarkChanged();
+    }
+
+    /// <summary>Stores a whole height of 30 to 250 cm as typed, anything else as 170.</summary>
+    public void SetPlayerHeight(string text)
+    {
+        PlatformUtils.PlayerHeight = TryParseInt(text, out int height) && height is >= MinPlayerHeight and <= MaxPlayerHeight
+            ? height
+            : DefaultPlayerHeight;
+        MarkChanged();
+    }
+
+    public void SwitchLeftElbowTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerLeftElbowEnabled = v, on);
+    public void SwitchRightElbowTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerRightElbowEnabled = v, on);
+    public void SwitchChestTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerChestEnabled = v, on);
+    public void SwitchHipTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerHipEnabled = v, on);
+    public void SwitchLeftKneeTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerLeftKneeEnabled = v, on);
+    public void SwitchRightKneeTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerRightKneeEnabled = v, on);
+    public void SwitchLeftFootTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerLeftFootEnabled = v, on);
+    public void SwitchRightFootTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerRightFootEnabled = v, on);
+
+    /// <summary>Stores the switch, then reconnects when sending is on; a bad address ends here with its message shown.</summary>
+    private void SwitchTracker(Action<int> store, bool on)
+    {
+        store(on ? 1 : 0);
+        MarkChanged();
+        CustomScript.custom?.OnSettingChanged();
+    }
+
+    /// <summary>
+    /// Closes the panel: notes the orientation for the screen fit, lets the main screen's back
+    /// handling close the window with a restart, closes it again with a restart only when
+    /// something changed, and reopens the connection when sending is on.
+    /// </summary>
+    public override void Exit()
+    {
+        var solution = Solution;
+        solution.CameraSwitched = true;
+        solution.OrtBeforeChange = Engine.Display.Orientation;
+        MainScreen.screen?.BackPressed();
+        GetModal().CloseAndResume(_isChanged);
+        CustomScript.custom?.OnSettingChanged();
+    }
+
+    /// <summary>"website" opens the main screen's web page, anything else its video link.</summary>
+    public void OpenURL(string which)
+    {
+        if (MainScreen.screen is not { } main)
+            return;
+        MainScreen.OpenLink(which == "website" ? main.WebsiteURL : main.YoutubeURL);
+    }
+
+    public void OpenPanel(string name) => MainScreen.screen?.OpenPanel(name);
+}
+#pragma warning restore IDE1006
