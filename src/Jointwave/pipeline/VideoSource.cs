@@ -159,6 +159,8 @@ public sealed class VideoSource : ImageSource
     public override IEnumerator Play()
     {
         if (video == null) throw new InvalidOperationException("Video is not selected");
+        // A player left from an earlier play would go on decoding unseen: one player at a time.
+        Stop();
         var player = Object.AddComponent<VideoPlayerComponent>(p =>
         {
             p.isLooping = true;

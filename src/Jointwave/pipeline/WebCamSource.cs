@@ -38,6 +38,7 @@ public sealed class WebCamSource : ImageSource
     private CameraDeviceInfo? _cameraDevice;
     private CameraDeviceInfo[]? _availableSources;
     private bool _isInitialized;
+    private bool _failureReported;
 
     /// <summary>The error text of the last failed permission request.</summary>
     public string errMsg = "";
@@ -168,7 +169,14 @@ public sealed class WebCamSource : ImageSource
     protected override void Update()
     {
         // The camera texture takes in the newest picture once per display frame, before tasks resume.
-        _cameraTexture?.Refresh();
+        if (_cameraTexture == null) return;
+        _cameraTexture.Refresh();
+        if (_cameraTexture.error is { } error && !_failureReported && _cameraTexture.Width > WebCamTexture.PlaceholderSize)
+        {
+            // A camera that stops during a run (unplugged, say) leaves its last picture in place.
+            _failureReported = true;
+            Log.Error($"The camera \"{_cameraTexture.deviceName}\" stopped delivering pictures: {error.Message}");
+        }
     }
 
     protected override void OnDestroy() => Stop();
@@ -216,6 +224,7 @@ public sealed class WebCamSource : ImageSource
             throw new InvalidOperationException("Cannot initialize WebCamTexture because WebCamDevice is not selected");
         var mode = new CameraMode(resolution.width, resolution.height, (int)resolution.frameRate);
         _cameraTexture = new WebCamTexture(Catalog.Open(_cameraDevice, mode));
+        _failureReported = false;
     }
 
     private IEnumerator WaitForWebCamTexture()

@@ -127,6 +127,11 @@ public class ImageSourceTests
         RunTask(world, source, source.Resume(), "resume");
         Assert.True(source.isPlaying);
 
+        // Playing again without a stop replaces the player instead of leaving one decoding unseen.
+        RunTask(world, source, source.Play(), "play again");
+        world.Engine.Step();
+        Assert.Single(host.GetComponents<VideoPlayerComponent>());
+
         source.Stop();
         world.Engine.Step();
         Assert.Null(host.GetComponent<VideoPlayerComponent>());

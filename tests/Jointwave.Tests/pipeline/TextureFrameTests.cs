@@ -93,6 +93,24 @@ public class TextureFrameTests
     }
 
     [Fact]
+    public void At_most_a_hundred_frames_live_at_once_and_dropped_frames_free_their_places()
+    {
+        using var world = new PipelineWorld();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var frames = new List<TextureFrame>();
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            for (var i = 0; i <= 100; i++) frames.Add(new TextureFrame(2, 2, TextureFormat.RGBA32, [], 0, 0));
+        });
+        Assert.Contains("instance table is full (100 live entries)", e.Message);
+        Assert.InRange(frames.Count, 1, 100);
+        foreach (var f in frames.Take(5)) f.Unregister();
+        for (var i = 0; i < 5; i++) frames.Add(new TextureFrame(2, 2, TextureFormat.RGBA32, [], 0, 0));
+        foreach (var f in frames) f.Unregister();
+    }
+
+    [Fact]
     public void A_gl_name_belongs_to_one_live_frame_and_its_owner_may_take_it_again()
     {
         using var world = new PipelineWorld();
