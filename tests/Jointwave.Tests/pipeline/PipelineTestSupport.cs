@@ -56,11 +56,13 @@ public sealed class PipelineWorld : IDisposable
     public SceneObject Object(string name, SceneObject? parent = null) => new(Engine, name, parent);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after a generous real-time limit.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 30)
+    /// <param name="beforeStep">Runs before every frame (a test lets its graph settle there, so the fake clock never outruns it).</param>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 30, Action? beforeStep = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
+            beforeStep?.Invoke();
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"Timed out after {seconds} s waiting for: {what}. Log:\n" +
                     string.Join("\n", LogSink.Entries.TakeLast(20).Select(e => $"[{e.Level}] {e.Message}")));

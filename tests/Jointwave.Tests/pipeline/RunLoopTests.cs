@@ -28,7 +28,10 @@ public class RunLoopTests
         PipelineScenes.AddBootstrap(world);
         var solution = PipelineScenes.AddSolution(world, mode);
 
-        world.StepUntil(() => solution.pushed >= 12, "twelve frames pushed");
+        // In the synchronous modes the graph finishes each frame before the fake clock moves on, so a
+        // result never misses its time-out however slow the machine is.
+        world.StepUntil(() => solution.pushed >= 12, "twelve frames pushed",
+            beforeStep: mode.IsSynchronous() ? () => solution.graphRunner!.graph?.WaitUntilIdle() : null);
 
         Assert.True(solution.canChangeCamera);
         Assert.Equal(1, solution.startRuns);
