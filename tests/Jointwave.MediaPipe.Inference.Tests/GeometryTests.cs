@@ -2,6 +2,8 @@ using Jointwave.MediaPipe.Inference.Pose;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
+using NormalizedRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+
 public class GeometryTests
 {
     public static TheoryData<int, bool, bool> Orientations()

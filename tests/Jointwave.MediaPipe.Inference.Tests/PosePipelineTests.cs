@@ -2,6 +2,9 @@ using Jointwave.MediaPipe.Inference.Pose;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
+using NormalizedLandmark = Jointwave.MediaPipe.Inference.Pose.NormalizedLandmark;
+using NormalizedRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+
 public class PosePipelineTests
 {
     private static readonly ImageBuffer Messi = TestFiles.Messi();

@@ -11,7 +11,8 @@ public sealed class PoseDetector : IDisposable
     public const int KeypointCount = 4;
     /// <summary>Boxes that overlap more than this (intersection over union) describe the same person.</summary>
     public const float SuppressionThreshold = 0.3f;
-    private const int ValuesPerAnchor = 4 + 2 * KeypointCount;
+    /// <summary>Values the model gives per anchor: box centre and size, then the keypoints.</summary>
+    public const int ValuesPerAnchor = 4 + 2 * KeypointCount;
     private const float ScoreClip = 100f;
 
     private readonly ModelSession _session;
@@ -38,15 +39,30 @@ public sealed class PoseDetector : IDisposable
     public List<PoseDetection> Detect(ImageBuffer image, ImageOrientation orientation, float minScore)
     {
         var (w, h) = orientation.OutputSize(image.Width, image.Height);
+        RunModel(image, orientation);
+        var raw = Decode(_session.Output(_boxesOutput), _session.Output(_scoresOutput), _anchors, minScore);
+        var merged = WeightedNonMaxSuppression(raw, SuppressionThreshold);
+        return merged.Select(d => FromLetterbox(d, w, h)).ToList();
+    }
+
+    /// <summary>
+    /// Runs the model on the letterboxed picture and returns copies of its raw outputs: per anchor
+    /// the box and keypoint offsets (<see cref="ValuesPerAnchor"/> values, in input pixels) and the
+    /// score logit. Decoding is left to the caller.
+    /// </summary>
+    public (float[] Boxes, float[] Scores) RunModel(ImageBuffer image, ImageOrientation orientation)
+    {
+        var (w, h) = orientation.OutputSize(image.Width, image.Height);
         var letterbox = Letterbox(w, h);
         var map = Affine.OrientedToSource(orientation, image.Width, image.Height)
             .After(Affine.CropToImage(letterbox, InputSize, InputSize, w, h));
         TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 2f / 255f, -1f);
         _session.Run();
-        var raw = Decode(_session.Output(_boxesOutput), _session.Output(_scoresOutput), _anchors, minScore);
-        var merged = WeightedNonMaxSuppression(raw, SuppressionThreshold);
-        return merged.Select(d => FromLetterbox(d, w, h)).ToList();
+        return ((float[])_session.Output(_boxesOutput).Clone(), (float[])_session.Output(_scoresOutput).Clone());
     }
+
+    /// <summary>The anchors the model's predictions are relative to.</summary>
+    public IReadOnlyList<RelativePoint> Anchors => _anchors;
 
     /// <summary>The square, centred on the picture, that the detector sees (normalised to the picture).</summary>
     public static NormalizedRect Letterbox(int width, int height)
@@ -105,8 +121,8 @@ public sealed class PoseDetector : IDisposable
         return result;
     }
 
-    /// <summary>A detection in detector-input coordinates, moved to coordinates of the picture.</summary>
-    private static PoseDetection FromLetterbox(PoseDetection d, int width, int height)
+    /// <summary>A detection in detector-input coordinates, moved to coordinates of the <paramref name="width"/> x <paramref name="height"/> picture.</summary>
+    public static PoseDetection FromLetterbox(PoseDetection d, int width, int height)
     {
         float side = Math.Max(width, height);
         float sx = side / width, sy = side / height;

@@ -1,0 +1,131 @@
+using System.Runtime.InteropServices;
+using Jointwave.MediaPipe.Inference.Pose;
+using PoseRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+
+namespace Jointwave.MediaPipe.Inference.Graph;
+
+/// <summary>
+/// "PoseLandmarkFinishingCalculator": the last step of the pose graph. Smooths the tracked
+/// landmarks over time (side packet "SMOOTH_LANDMARKS"), puts the crop's segmentation back onto the
+/// whole picture (smoothed with "SMOOTH_SEGMENTATION"), turns the picture-space results by the
+/// output orientation ("OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED")
+/// and emits them as result messages: "DETECTION" (<see cref="Detection"/>), "LANDMARKS"
+/// (<see cref="NormalizedLandmarkList"/>, 33), "WORLD_LANDMARKS" (<see cref="LandmarkList"/>, 33),
+/// "SEGMENTATION_MASK" (<see cref="ImageFrame"/> VEC32F1) and "ROI_FROM_LANDMARKS"
+/// (<see cref="NormalizedRect"/>).
+/// </summary>
+/// <remarks>
+/// Inputs: "IMAGE" (the oriented picture, for its size), "DETECTION" (the detector's best person, in
+/// frames where it ran), "LANDMARKS" (the tracked <see cref="LandmarkRun"/>, in frames with a pose),
+/// "NEXT_ROI" (the region placed from them). A frame without a pose emits nothing, and the
+/// outputs' timestamp bounds still move past it.
+/// </remarks>
+public sealed class PoseLandmarkFinishingCalculator : CalculatorBase
+{
+    private static readonly string[] OutputTags = ["DETECTION", "LANDMARKS", "WORLD_LANDMARKS", "SEGMENTATION_MASK", "ROI_FROM_LANDMARKS"];
+    private FinishingStage? _finishing;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("LANDMARKS"))
+            return Status.InvalidArgument("PoseLandmarkFinishingCalculator needs the inputs \"IMAGE\" and \"LANDMARKS\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Inputs["LANDMARKS"].Set<LandmarkRun>();
+        if (cc.Inputs.HasTag("DETECTION")) cc.Inputs["DETECTION"].Set<PoseDetection>();
+        if (cc.Inputs.HasTag("NEXT_ROI")) cc.Inputs["NEXT_ROI"].Set<PoseRect>();
+        if (cc.Outputs.HasTag("DETECTION")) cc.Outputs["DETECTION"].Set<Detection>();
+        if (cc.Outputs.HasTag("LANDMARKS")) cc.Outputs["LANDMARKS"].Set<NormalizedLandmarkList>();
+        if (cc.Outputs.HasTag("WORLD_LANDMARKS")) cc.Outputs["WORLD_LANDMARKS"].Set<LandmarkList>();
+        if (cc.Outputs.HasTag("SEGMENTATION_MASK")) cc.Outputs["SEGMENTATION_MASK"].Set<ImageFrame>();
+        if (cc.Outputs.HasTag("ROI_FROM_LANDMARKS")) cc.Outputs["ROI_FROM_LANDMARKS"].Set<NormalizedRect>();
+        if (!cc.Outputs.Tags.Any(OutputTags.Contains))
+            return Status.InvalidArgument("PoseLandmarkFinishingCalculator has none of its outputs connected.");
+        PoseNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
+        PoseNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "SMOOTH_LANDMARKS", "SMOOTH_SEGMENTATION");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        int rotation = PoseNode.Side(cc, "OUTPUT_ROTATION", 0);
+        if (((rotation % 90) + 90) % 90 != 0)
+            return Status.InvalidArgument($"The output rotation must be a multiple of 90 degrees, not {rotation}.");
+        _finishing = new FinishingStage(new PosePipelineOptions
+        {
+            SmoothLandmarks = PoseNode.Side(cc, "SMOOTH_LANDMARKS", true),
+            SmoothSegmentation = PoseNode.Side(cc, "SMOOTH_SEGMENTATION", true),
+            OutputOrientation = new ImageOrientation(rotation,
+                PoseNode.Side(cc, "OUTPUT_HORIZONTALLY_FLIPPED", false), PoseNode.Side(cc, "OUTPUT_VERTICALLY_FLIPPED", false)),
+        });
+        return Status.Ok;
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var image = cc.Inputs["IMAGE"];
+        if (image.IsEmpty) return Status.Ok;
+        var picture = image.Get<OrientedImage>();
+        var detection = Optional<PoseDetection>(cc, "DETECTION");
+        var run = Optional<LandmarkRun>(cc, "LANDMARKS");
+        PoseRect? next = cc.Inputs.HasTag("NEXT_ROI") && !cc.Inputs["NEXT_ROI"].IsEmpty ? cc.Inputs["NEXT_ROI"].Get<PoseRect>() : null;
+        var t = cc.InputTimestamp;
+        var result = _finishing!.Finish(new TrackedFrame(t.Value, picture.Width, picture.Height, detection, run?.Region, run?.Output, next));
+        if (result.Detection is { } d && cc.Outputs.HasTag("DETECTION"))
+            cc.Outputs["DETECTION"].AddPacket(PoseMessages.ToDetection(d), t);
+        if (result.Landmarks is { } landmarks && cc.Outputs.HasTag("LANDMARKS"))
+            cc.Outputs["LANDMARKS"].AddPacket(PoseMessages.ToLandmarkList(landmarks), t);
+        if (result.WorldLandmarks is { } world && cc.Outputs.HasTag("WORLD_LANDMARKS"))
+            cc.Outputs["WORLD_LANDMARKS"].AddPacket(PoseMessages.ToLandmarkList(world), t);
+        if (result.SegmentationMask is { } mask && cc.Outputs.HasTag("SEGMENTATION_MASK"))
+            cc.Outputs["SEGMENTATION_MASK"].AddPacket(PoseMessages.ToImageFrame(mask), t);
+        if (result.RoiFromLandmarks is { } roi && cc.Outputs.HasTag("ROI_FROM_LANDMARKS"))
+            cc.Outputs["ROI_FROM_LANDMARKS"].AddPacket(PoseMessages.ToRect(roi), t);
+        return Status.Ok;
+    }
+
+    private static T? Optional<T>(CalculatorContext cc, string tag) where T : class =>
+        cc.Inputs.HasTag(tag) && !cc.Inputs[tag].IsEmpty ? cc.Inputs[tag].Get<T>() : null;
+}
+
+/// <summary>The pose pipeline's values as the graph's result messages.</summary>
+public static class PoseMessages
+{
+    /// <summary>Score, a relative bounding box and the four keypoints; label id 0 (a person).</summary>
+    public static Detection ToDetection(PoseDetection d)
+    {
+        var location = new LocationData
+        {
+            Format = LocationData.Types.Format.RelativeBoundingBox,
+            RelativeBoundingBox = new LocationData.Types.RelativeBoundingBox { Xmin = d.Box.XMin, Ymin = d.Box.YMin, Width = d.Box.Width, Height = d.Box.Height },
+        };
+        foreach (var k in d.Keypoints)
+            location.RelativeKeypoints.Add(new LocationData.Types.RelativeKeypoint { X = k.X, Y = k.Y });
+        var detection = new Detection { LocationData = location };
+        detection.Score.Add(d.Score);
+        detection.LabelId.Add(0);
+        return detection;
+    }
+
+    public static NormalizedLandmarkList ToLandmarkList(IReadOnlyList<Pose.NormalizedLandmark> landmarks)
+    {
+        var list = new NormalizedLandmarkList();
+        foreach (var l in landmarks)
+            list.Landmark.Add(new NormalizedLandmark { X = l.X, Y = l.Y, Z = l.Z, Visibility = l.Visibility, Presence = l.Presence });
+        return list;
+    }
+
+    public static LandmarkList ToLandmarkList(IReadOnlyList<WorldLandmark> landmarks)
+    {
+        var list = new LandmarkList();
+        foreach (var l in landmarks)
+            list.Landmark.Add(new Landmark { X = l.X, Y = l.Y, Z = l.Z, Visibility = l.Visibility, Presence = l.Presence });
+        return list;
+    }
+
+    public static NormalizedRect ToRect(PoseRect r) =>
+        new() { XCenter = r.XCenter, YCenter = r.YCenter, Width = r.Width, Height = r.Height, Rotation = r.Rotation };
+
+    /// <summary>A mask as a one-channel float frame.</summary>
+    public static ImageFrame ToImageFrame(FloatImage mask) =>
+        new(ImageFormat.Vec32f1, mask.Width, mask.Height, mask.Width * sizeof(float), MemoryMarshal.AsBytes(mask.Data.AsSpan()));
+}

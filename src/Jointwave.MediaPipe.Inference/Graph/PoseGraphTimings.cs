@@ -1,0 +1,29 @@
+namespace Jointwave.MediaPipe.Inference.Graph;
+
+/// <summary>
+/// Time the pose graphs of this process spent inside the models, so that a benchmark can tell the
+/// models' share of a run from the rest of the graph's work. Thread-safe.
+/// </summary>
+public static class PoseGraphTimings
+{
+    private static long _modelTicks;
+    private static long _modelRuns;
+
+    /// <summary>Total time in model runs since the process started (or the last <see cref="Reset"/>).</summary>
+    public static TimeSpan ModelTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _modelTicks));
+
+    /// <summary>Number of model runs counted in <see cref="ModelTime"/>.</summary>
+    public static long ModelRuns => Interlocked.Read(ref _modelRuns);
+
+    public static void Reset()
+    {
+        Interlocked.Exchange(ref _modelTicks, 0);
+        Interlocked.Exchange(ref _modelRuns, 0);
+    }
+
+    internal static void AddModelTicks(long ticks)
+    {
+        Interlocked.Add(ref _modelTicks, ticks);
+        Interlocked.Increment(ref _modelRuns);
+    }
+}

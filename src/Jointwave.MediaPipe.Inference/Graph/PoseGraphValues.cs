@@ -1,0 +1,44 @@
+using Jointwave.MediaPipe.Inference.Pose;
+using PoseRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+
+namespace Jointwave.MediaPipe.Inference.Graph;
+
+/// <summary>
+/// A camera picture inside the pose graph: its pixels as they came and the orientation that makes
+/// the person stand upright. Every model input is sampled through the orientation, so no turned
+/// copy of the picture is ever made. Coordinates of everything derived from it are normalised to
+/// the oriented picture (<see cref="Width"/> x <see cref="Height"/>).
+/// </summary>
+public sealed class OrientedImage
+{
+    public OrientedImage(ImageBuffer source, ImageOrientation orientation)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _ = orientation.NormalisedRotation;
+        Source = source;
+        Orientation = orientation;
+        (Width, Height) = orientation.OutputSize(source.Width, source.Height);
+    }
+
+    public ImageBuffer Source { get; }
+    public ImageOrientation Orientation { get; }
+    public int Width { get; }
+    public int Height { get; }
+}
+
+/// <summary>The pose detector's raw outputs for one picture, before decoding.</summary>
+/// <param name="Boxes">Per anchor the box centre, box size and keypoints, in model input pixels.</param>
+/// <param name="Scores">Per anchor the score logit.</param>
+/// <param name="Width">Width of the oriented picture the detector looked at (letterboxed).</param>
+/// <param name="Height">Height of that picture.</param>
+public sealed record DetectorTensors(float[] Boxes, float[] Scores, int Width, int Height);
+
+/// <summary>
+/// People found in one picture, best first. <see cref="InLetterbox"/> tells whether the
+/// coordinates are still those of the detector's letterboxed square or already those of the
+/// picture (<see cref="Width"/> x <see cref="Height"/>).
+/// </summary>
+public sealed record PoseDetections(IReadOnlyList<PoseDetection> Detections, int Width, int Height, bool InLetterbox);
+
+/// <summary>The region the landmark model looked at in one picture and what it found there.</summary>
+public sealed record LandmarkRun(PoseRect Region, LandmarkOutput Output);

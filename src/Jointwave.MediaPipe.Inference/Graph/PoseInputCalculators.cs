@@ -1,0 +1,158 @@
+using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Tflite;
+
+namespace Jointwave.MediaPipe.Inference.Graph;
+
+/// <summary>Small helpers the pose calculators share.</summary>
+internal static class PoseNode
+{
+    /// <summary>The node's side packet <paramref name="tag"/>, or <paramref name="fallback"/> when the node does not list it or it was not supplied.</summary>
+    public static T Side<T>(CalculatorContext cc, string tag, T fallback)
+    {
+        if (!cc.InputSidePackets.HasTag(tag)) return fallback;
+        var packet = cc.InputSidePackets[tag];
+        return packet.IsEmpty ? fallback : packet.Get<T>();
+    }
+
+    /// <summary>Declares optional side packets of a value type, for the tags the node lists.</summary>
+    public static void OptionalSides<T>(CalculatorContract cc, params string[] tags)
+    {
+        foreach (var tag in tags)
+            if (cc.InputSidePackets.HasTag(tag))
+                cc.InputSidePackets[tag].Set<T>().Optional();
+    }
+
+    /// <summary>
+    /// Loads a model file that the application prepared through its resource manager. Refuses a
+    /// file that was not prepared, so a graph never silently picks up some other copy.
+    /// </summary>
+    public static TfliteModel LoadPrepared(string name)
+    {
+        if (!ResourceManager.TryResolve(name, out var path))
+            throw new FileNotFoundException($"The model file \"{name}\" has not been prepared; prepare it with a resource manager before starting the pose graph.", name);
+        return TfliteModel.Load(path, PoseModels.Sha256.GetValueOrDefault(name));
+    }
+
+    public static Status Failed(Exception e, string what) => e switch
+    {
+        FileNotFoundException => Status.NotFound(e.Message),
+        ModelFormatException => Status.InvalidArgument($"{what}: {e.Message}"),
+        ArgumentException => Status.InvalidArgument(e.Message),
+        _ => Status.FromException(e, what),
+    };
+}
+
+/// <summary>
+/// "ImageTransformationCalculator": turns the camera frame on "IMAGE" (SRGB or SRGBA) into an
+/// <see cref="OrientedImage"/> on "IMAGE", oriented by the side packets "ROTATION_DEGREES" (int,
+/// counterclockwise, a multiple of 90), then "FLIP_HORIZONTALLY" and "FLIP_VERTICALLY" (bool).
+/// </summary>
+/// <remarks>
+/// The orientation is only recorded: the models sample the picture through it, which costs
+/// nothing, instead of this node writing a turned copy of every frame.
+/// </remarks>
+public sealed class ImageTransformationCalculator : CalculatorBase
+{
+    private ImageOrientation _orientation;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("IMAGE"))
+            return Status.InvalidArgument("ImageTransformationCalculator needs the input and output \"IMAGE\".");
+        cc.Inputs["IMAGE"].Set<ImageFrame>();
+        cc.Outputs["IMAGE"].Set<OrientedImage>();
+        PoseNode.OptionalSides<int>(cc, "ROTATION_DEGREES");
+        PoseNode.OptionalSides<bool>(cc, "FLIP_HORIZONTALLY", "FLIP_VERTICALLY");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        int rotation = PoseNode.Side(cc, "ROTATION_DEGREES", 0);
+        if (((rotation % 90) + 90) % 90 != 0)
+            return Status.InvalidArgument($"The input rotation must be a multiple of 90 degrees, not {rotation}.");
+        _orientation = new ImageOrientation(rotation, PoseNode.Side(cc, "FLIP_HORIZONTALLY", false), PoseNode.Side(cc, "FLIP_VERTICALLY", false));
+        return Status.Ok;
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var input = cc.Inputs["IMAGE"];
+        if (input.IsEmpty) return Status.Ok;
+        var frame = input.Get<ImageFrame>();
+        var format = frame.Format switch
+        {
+            ImageFormat.Srgba => PixelFormat.Rgba32,
+            ImageFormat.Srgb => PixelFormat.Rgb24,
+            _ => (PixelFormat?)null,
+        };
+        if (format is null)
+            return Status.InvalidArgument($"The pose graph takes SRGB or SRGBA frames, not {frame.Format}.");
+        // The frame keeps its pixels to itself; one copy gives the samplers an array to read.
+        var buffer = new ImageBuffer(frame.PixelData.ToArray(), frame.Width, frame.Height, format.Value, frame.WidthStep);
+        cc.Outputs["IMAGE"].AddPacket(new OrientedImage(buffer, _orientation), cc.InputTimestamp);
+        return Status.Ok;
+    }
+}
+
+/// <summary>
+/// "PoseDetectionInferenceCalculator": runs the pose detector ("pose_detection.bytes", prepared
+/// through the resource manager) on the letterboxed "IMAGE" and emits its raw outputs on
+/// "TENSORS". When the optional input "DISALLOW" has a packet at the same timestamp (the region
+/// tracked from the previous frame) the detector is skipped.
+/// </summary>
+public sealed class PoseDetectionInferenceCalculator : CalculatorBase
+{
+    private PoseDetector? _detector;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("TENSORS"))
+            return Status.InvalidArgument("PoseDetectionInferenceCalculator needs the input \"IMAGE\" and the output \"TENSORS\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Outputs["TENSORS"].Set<DetectorTensors>();
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        try
+        {
+            var model = PoseNode.LoadPrepared(PoseModels.Detector);
+            var session = new ModelSession(model);
+            try
+            {
+                _detector = new PoseDetector(session);
+            }
+            catch
+            {
+                session.Dispose();
+                throw;
+            }
+            return Status.Ok;
+        }
+        catch (Exception e)
+        {
+            return PoseNode.Failed(e, "The pose detector could not be loaded");
+        }
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var input = cc.Inputs["IMAGE"];
+        if (input.IsEmpty || (cc.Inputs.HasTag("DISALLOW") && !cc.Inputs["DISALLOW"].IsEmpty)) return Status.Ok;
+        var image = input.Get<OrientedImage>();
+        long before = _detector!.ModelTicks;
+        var (boxes, scores) = _detector.RunModel(image.Source, image.Orientation);
+        PoseGraphTimings.AddModelTicks(_detector.ModelTicks - before);
+        cc.Outputs["TENSORS"].AddPacket(new DetectorTensors(boxes, scores, image.Width, image.Height), cc.InputTimestamp);
+        return Status.Ok;
+    }
+
+    public override Status Close(CalculatorContext cc)
+    {
+        _detector?.Dispose();
+        _detector = null;
+        return Status.Ok;
+    }
+}

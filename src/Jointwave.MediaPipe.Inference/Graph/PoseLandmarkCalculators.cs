@@ -1,0 +1,190 @@
+using Jointwave.MediaPipe.Inference.Pose;
+using PoseRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+
+namespace Jointwave.MediaPipe.Inference.Graph;
+
+/// <summary>
+/// "PoseRoiSelectionCalculator": the region to look at in this frame on "ROI": the one tracked
+/// from the previous frame ("PREVIOUS") when there is one, else the one found by the detector
+/// ("DETECTED").
+/// </summary>
+public sealed class PoseRoiSelectionCalculator : CalculatorBase
+{
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("PREVIOUS") || !cc.Inputs.HasTag("DETECTED") || !cc.Outputs.HasTag("ROI"))
+            return Status.InvalidArgument("PoseRoiSelectionCalculator needs the inputs \"PREVIOUS\" and \"DETECTED\" and the output \"ROI\".");
+        cc.Inputs["PREVIOUS"].Set<PoseRect>();
+        cc.Inputs["DETECTED"].Set<PoseRect>();
+        cc.Outputs["ROI"].Set<PoseRect>();
+        return Status.Ok;
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var previous = cc.Inputs["PREVIOUS"];
+        var chosen = !previous.IsEmpty ? previous : cc.Inputs["DETECTED"];
+        if (!chosen.IsEmpty) cc.Outputs["ROI"].AddPacket(chosen.Get<PoseRect>(), cc.InputTimestamp);
+        return Status.Ok;
+    }
+}
+
+/// <summary>
+/// "PoseLandmarkInferenceCalculator": crops the rotated region "ROI" of "IMAGE" and runs the
+/// landmark model that the side packet "MODEL_COMPLEXITY" chooses (0: "pose_landmark_lite.bytes",
+/// 1: "pose_landmark_full.bytes", prepared through the resource manager). Emits the landmarks
+/// projected back onto the picture on "LANDMARKS" (a <see cref="LandmarkRun"/>) and the pose flag,
+/// the probability that a body is in the crop, on "FLAG" (float). The side packet
+/// "ENABLE_SEGMENTATION" adds the crop's segmentation to the output.
+/// </summary>
+public sealed class PoseLandmarkInferenceCalculator : CalculatorBase
+{
+    private PoseLandmarker? _landmarker;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("ROI") || !cc.Outputs.HasTag("LANDMARKS") || !cc.Outputs.HasTag("FLAG"))
+            return Status.InvalidArgument("PoseLandmarkInferenceCalculator needs the inputs \"IMAGE\" and \"ROI\" and the outputs \"LANDMARKS\" and \"FLAG\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Inputs["ROI"].Set<PoseRect>();
+        cc.Outputs["LANDMARKS"].Set<LandmarkRun>();
+        cc.Outputs["FLAG"].Set<float>();
+        PoseNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY");
+        PoseNode.OptionalSides<bool>(cc, "ENABLE_SEGMENTATION");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        int complexity = PoseNode.Side(cc, "MODEL_COMPLEXITY", 1);
+        if (complexity is not (0 or 1))
+            return Status.InvalidArgument($"Invalid model complexity: {complexity}");
+        try
+        {
+            var model = PoseNode.LoadPrepared(PoseModels.LandmarkModel(complexity));
+            _landmarker = PoseLandmarker.Create(model, PoseNode.Side(cc, "ENABLE_SEGMENTATION", false), ModelSessionOptions.DefaultThreads);
+            return Status.Ok;
+        }
+        catch (Exception e)
+        {
+            return PoseNode.Failed(e, "The pose landmark model could not be loaded");
+        }
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var image = cc.Inputs["IMAGE"];
+        var roi = cc.Inputs["ROI"];
+        if (image.IsEmpty || roi.IsEmpty) return Status.Ok;
+        var picture = image.Get<OrientedImage>();
+        var region = roi.Get<PoseRect>();
+        long before = _landmarker!.ModelTicks;
+        var output = _landmarker.Run(picture.Source, picture.Orientation, region);
+        PoseGraphTimings.AddModelTicks(_landmarker.ModelTicks - before);
+        cc.Outputs["LANDMARKS"].AddPacket(new LandmarkRun(region, output), cc.InputTimestamp);
+        cc.Outputs["FLAG"].AddPacket(output.PoseFlag, cc.InputTimestamp);
+        return Status.Ok;
+    }
+
+    public override Status Close(CalculatorContext cc)
+    {
+        _landmarker?.Dispose();
+        _landmarker = null;
+        return Status.Ok;
+    }
+}
+
+/// <summary>
+/// "ThresholdingCalculator": compares the number on "FLOAT" (float or double) with the
+/// <see cref="ThresholdingCalculatorOptions"/> threshold and emits on "FLAG" true when it is at
+/// least the threshold.
+/// </summary>
+public sealed class ThresholdingCalculator : CalculatorBase
+{
+    private double _threshold;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("FLOAT") || !cc.Outputs.HasTag("FLAG"))
+            return Status.InvalidArgument("ThresholdingCalculator needs the input \"FLOAT\" and the output \"FLAG\".");
+        cc.Outputs["FLAG"].Set<bool>();
+        if (!NodeOptions.Has<ThresholdingCalculatorOptions>(cc.Node))
+            return Status.InvalidArgument("ThresholdingCalculator needs its ThresholdingCalculatorOptions with a threshold.");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        _threshold = cc.Options<ThresholdingCalculatorOptions>().Threshold;
+        return double.IsNaN(_threshold) ? Status.InvalidArgument("The threshold of ThresholdingCalculator is not a number.") : Status.Ok;
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var input = cc.Inputs["FLOAT"];
+        if (input.IsEmpty) return Status.Ok;
+        double value;
+        switch (input.Value.ValueObject)
+        {
+            case float f: value = f; break;
+            case double d: value = d; break;
+            default: return Status.InvalidArgument($"ThresholdingCalculator compares float or double values, not {input.Value.ValueType?.Name}.");
+        }
+        cc.Outputs["FLAG"].AddPacket(value >= _threshold, cc.InputTimestamp);
+        return Status.Ok;
+    }
+}
+
+/// <summary>
+/// "PoseLandmarksToRoiCalculator": keeps the landmarks of "LANDMARKS" only where "FLAG" is true
+/// (emitted again on "LANDMARKS") and places the next frame's region from them on "ROI": the two
+/// alignment landmarks (the middle of the hips and the body's size and direction), smoothed over
+/// time when the side packet "SMOOTH_LANDMARKS" is true, give the centre, size and rotation. "IMAGE"
+/// gives the picture's size. A frame without landmarks forgets the smoothing history.
+/// </summary>
+public sealed class PoseLandmarksToRoiCalculator : CalculatorBase
+{
+    private readonly LandmarkSmoother _alignment = new(LandmarkSmoother.AlignmentLandmarks, scaleByObjectSize: true);
+    private bool _smooth;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("LANDMARKS") || !cc.Inputs.HasTag("FLAG") || !cc.Outputs.HasTag("ROI") || !cc.Outputs.HasTag("LANDMARKS"))
+            return Status.InvalidArgument("PoseLandmarksToRoiCalculator needs the inputs \"IMAGE\", \"LANDMARKS\" and \"FLAG\" and the outputs \"LANDMARKS\" and \"ROI\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Inputs["LANDMARKS"].Set<LandmarkRun>();
+        cc.Inputs["FLAG"].Set<bool>();
+        cc.Outputs["LANDMARKS"].Set<LandmarkRun>();
+        cc.Outputs["ROI"].Set<PoseRect>();
+        PoseNode.OptionalSides<bool>(cc, "SMOOTH_LANDMARKS");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        _smooth = PoseNode.Side(cc, "SMOOTH_LANDMARKS", true);
+        return Status.Ok;
+    }
+
+    public override Status Process(CalculatorContext cc)
+    {
+        var image = cc.Inputs["IMAGE"];
+        var landmarks = cc.Inputs["LANDMARKS"];
+        var flag = cc.Inputs["FLAG"];
+        if (image.IsEmpty || landmarks.IsEmpty || flag.IsEmpty || !flag.Get<bool>())
+        {
+            _alignment.Reset();
+            return Status.Ok;
+        }
+        var picture = image.Get<OrientedImage>();
+        var run = landmarks.Get<LandmarkRun>();
+        var centre = run.Output.Landmarks[PoseLandmarker.AlignmentCentre];
+        var scale = run.Output.Landmarks[PoseLandmarker.AlignmentScale];
+        Span<float> points = [centre.X, centre.Y, centre.Z, scale.X, scale.Y, scale.Z];
+        if (_smooth) _alignment.Apply(points, cc.InputTimestamp.Value, picture.Width, picture.Height);
+        var next = Geometry.RegionFromAlignmentPoints(new RelativePoint(points[0], points[1]), new RelativePoint(points[3], points[4]), picture.Width, picture.Height);
+        cc.Outputs["LANDMARKS"].AddPacket(run, cc.InputTimestamp);
+        cc.Outputs["ROI"].AddPacket(next, cc.InputTimestamp);
+        return Status.Ok;
+    }
+}
