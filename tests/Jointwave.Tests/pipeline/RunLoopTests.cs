@@ -106,6 +106,12 @@ public class RunLoopTests
         Assert.True(firstGraph.WaitUntilDone() is { } s && (s.IsOk || s.Code == StatusCode.Cancelled));
         world.StepUntil(() => solution.startRuns == 2 && solution.pushed >= 4, "second run");
         Assert.False(solution.IsPaused);
+
+        // The solution's time-out is the runner's.
+        solution.timeoutMillisec = -5;
+        Assert.Equal(0, solution.graphRunner.timeoutMillisec);
+        solution.timeoutMillisec = 250;
+        Assert.Equal(250_000, solution.graphRunner.timeoutMicrosec);
     }
 
     [Fact]
