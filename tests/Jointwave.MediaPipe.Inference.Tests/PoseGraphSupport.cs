@@ -76,3 +76,163 @@ internal static class PoseGraphSupport
         return new ImageFrame(ImageFormat.Srgb, width, height, width * 3, pixels);
     }
 }
+
+/// <summary>How a test reads the graph's outputs.</summary>
+public enum ReadingMode
+{
+    /// <summary>Listeners on the graph's worker thread.</summary>
+    Listeners,
+    /// <summary>Non-blocking polls through presence streams.</summary>
+    PresencePolls,
+    /// <summary>Blocking polls that observe timestamp bounds.</summary>
+    BoundPolls,
+}
+
+/// <summary>What the five outputs gave for one frame (null where a stream had no packet).</summary>
+internal sealed record PoseFrameResult(
+    Detection? Detection, NormalizedLandmarkList? Landmarks, LandmarkList? WorldLandmarks, ImageFrame? Mask, NormalizedRect? Roi);
+
+/// <summary>
+/// A running pose graph read in one of the three ways. Frames are pushed one at a time and each
+/// frame's results are awaited before the next one goes in, so the flow limiter drops nothing.
+/// </summary>
+internal sealed class PoseGraphRun : IDisposable
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+    private readonly CalculatorGraph _graph = new();
+    private readonly ReadingMode _mode;
+    private readonly OutputStream<Detection> _detection;
+    private readonly OutputStream<NormalizedLandmarkList> _landmarks;
+    private readonly OutputStream<LandmarkList> _world;
+    private readonly OutputStream<ImageFrame> _mask;
+    private readonly OutputStream<NormalizedRect> _roi;
+    private readonly Dictionary<long, object?[]> _heard = new();
+    private readonly object _lock = new();
+    private readonly List<Exception> _listenerErrors = new();
+
+    public PoseGraphRun(ReadingMode mode, SidePacket sides, Action<CalculatorGraphConfig>? edit = null)
+    {
+        _mode = mode;
+        var config = PoseGraphSupport.LoadConfig();
+        var presence = new string[5];
+        if (mode == ReadingMode.PresencePolls)
+            for (int i = 0; i < 5; i++) presence[i] = config.AddPacketPresenceCalculator(PoseGraphSupport.OutputNames[i]);
+        _graph.Initialize(PoseGraphSupport.Expanded(config, edit)).ThrowIfNotOk();
+        OutputStream<T> Make<T>(int i) => mode == ReadingMode.PresencePolls
+            ? new OutputStream<T>(_graph, PoseGraphSupport.OutputNames[i], presence[i])
+            : new OutputStream<T>(_graph, PoseGraphSupport.OutputNames[i], observeTimestampBounds: true);
+        _detection = Make<Detection>(0);
+        _landmarks = Make<NormalizedLandmarkList>(1);
+        _world = Make<LandmarkList>(2);
+        _mask = Make<ImageFrame>(3);
+        _roi = Make<NormalizedRect>(4);
+        if (mode == ReadingMode.Listeners)
+        {
+            Listen(_detection, 0);
+            Listen(_landmarks, 1);
+            Listen(_world, 2);
+            Listen(_mask, 3);
+            Listen(_roi, 4);
+        }
+        else
+        {
+            foreach (var status in new[] { _detection.StartPolling(), _landmarks.StartPolling(), _world.StartPolling(), _mask.StartPolling(), _roi.StartPolling() })
+                status.ThrowIfNotOk();
+        }
+        _graph.StartRun(sides).ThrowIfNotOk();
+    }
+
+    private void Listen<T>(OutputStream<T> stream, int slot) => stream.AddListener((_, e) =>
+    {
+        lock (_lock)
+        {
+            if (!_heard.TryGetValue(e.Timestamp.Value, out var values)) _heard[e.Timestamp.Value] = values = new object?[5];
+            if (values[slot] is not null) _listenerErrors.Add(new InvalidOperationException($"Two packets at {e.Timestamp} on {stream.streamName}"));
+            values[slot] = e.value;
+        }
+    });
+
+    /// <summary>Pushes one frame and returns what the five outputs gave for it.</summary>
+    public PoseFrameResult Push(ImageFrame frame, long timestamp) => Push(frame, timestamp, expectPose: true);
+
+    public PoseFrameResult Push(ImageFrame frame, long timestamp, bool expectPose)
+    {
+        _graph.AddPacketToInputStream("input_video", Packet.Of(frame, timestamp)).ThrowIfNotOk();
+        return _mode switch
+        {
+            ReadingMode.Listeners => Heard(timestamp, expectPose),
+            ReadingMode.PresencePolls => PollPresence(),
+            _ => PollBounds(),
+        };
+    }
+
+    private PoseFrameResult Heard(long timestamp, bool expectPose)
+    {
+        // Listeners say nothing for a frame without a pose; such frames are given a short while.
+        var deadline = DateTime.UtcNow + (expectPose ? Generous : TimeSpan.FromSeconds(2));
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (_lock)
+            {
+                if (_listenerErrors.Count > 0) throw _listenerErrors[0];
+                if (_heard.TryGetValue(timestamp, out var v) && v[2] is not null && v[1] is not null && v[4] is not null)
+                    return Result(v);
+            }
+            Assert.True(_graph.HasError() == false, "the graph failed");
+            Thread.Sleep(2);
+        }
+        lock (_lock)
+            return _heard.TryGetValue(timestamp, out var v) ? Result(v) : new PoseFrameResult(null, null, null, null, null);
+    }
+
+    private static PoseFrameResult Result(object?[] v) =>
+        new(v[0] as Detection, v[1] as NormalizedLandmarkList, v[2] as LandmarkList, v[3] as ImageFrame, v[4] as NormalizedRect);
+
+    private PoseFrameResult PollPresence()
+    {
+        // A poll consumes the stream's next presence report and is true only when it says "present";
+        // the frame shows a person, so the landmark streams are polled until their value comes.
+        var deadline = DateTime.UtcNow + Generous;
+        T? Until<T>(OutputStream<T> stream) where T : class
+        {
+            while (DateTime.UtcNow < deadline)
+            {
+                if (stream.TryGetNext(out var value, allowBlock: false)) return value;
+                Assert.False(_graph.HasError(), "the graph failed");
+                Thread.Sleep(1);
+            }
+            return null;
+        }
+        var world = Until(_world);
+        var landmarks = Until(_landmarks);
+        var roi = Until(_roi);
+        _detection.TryGetNext(out var detection, allowBlock: false);
+        _mask.TryGetNext(out var mask, allowBlock: false);
+        return new PoseFrameResult(detection, landmarks, world, mask, roi);
+    }
+
+    private PoseFrameResult PollBounds()
+    {
+        T? Poll<T>(OutputStream<T> stream) where T : class
+        {
+            var task = Task.Run(() => stream.TryGetNext(out var value, allowBlock: true) ? value : null);
+            Assert.True(task.Wait(Generous), $"a blocking poll of {stream.streamName} did not return");
+            return task.Result;
+        }
+        return new PoseFrameResult(Poll(_detection), Poll(_landmarks), Poll(_world), Poll(_mask), Poll(_roi));
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in new IDisposable[] { _detection, _landmarks, _world, _mask, _roi }) s.Dispose();
+        _graph.CloseAllPacketSources();
+        _graph.WaitUntilDone();
+        _graph.Dispose();
+    }
+
+    public Status Finish()
+    {
+        _graph.CloseAllPacketSources();
+        return _graph.WaitUntilDone();
+    }
+}
