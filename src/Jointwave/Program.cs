@@ -1,15 +1,61 @@
+using Jointwave.App;
+using Jointwave.Engine;
+using Jointwave.Engine.Platform;
+using Jointwave.Pipeline;
+
 namespace Jointwave;
 
 public static class Program
 {
+    private const string Usage = """
+        Jointwave: a webcam full-body tracker that streams OSC trackers to a VR client.
+
+        Usage: ./run.sh [options]
+
+        Options:
+          --help                        show this text
+        """;
+
     public static int Main(string[] args)
     {
-        if (args.Contains("--help"))
+        if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("Jointwave: a webcam full-body tracker that streams OSC trackers to a VR client.");
+            Console.WriteLine(Usage + PipelineOptions.Usage);
             return 0;
         }
-        Console.WriteLine("Jointwave");
+        if (!PipelineOptions.TryParse(args, out var options, out var error, out var rest))
+        {
+            Console.Error.WriteLine($"jointwave: {error}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (rest.Count > 0)
+        {
+            Console.Error.WriteLine($"jointwave: unknown option \"{rest[0]}\". Run with --help for the options.");
+            return 2;
+        }
+
+        // Missing graph files would only show as an empty camera view; say so before opening a window.
+        var assets = options.AssetDirectory ?? Bootstrap.StreamingAssetsPath;
+        var config = Path.Combine(assets, PoseDetectionScene.CpuConfigFile);
+        if (!File.Exists(config))
+        {
+            Console.Error.WriteLine($"jointwave: the pose graph configuration {PoseDetectionScene.CpuConfigFile} is not in {assets}. " +
+                "Run scripts/setup.sh, or point --assets at the folder that holds it.");
+            return 1;
+        }
+
+        if (!EngineHost.TryCreateWindowed(new WindowOptions(1280, 720, "Jointwave"), out var engine, out var message) || engine is null)
+        {
+            Console.Error.WriteLine($"jointwave: cannot open the window: {message}");
+            return 1;
+        }
+        using (engine)
+        {
+            Log.Info($"Jointwave starting: {options}");
+            JointwaveApp.Start(engine, options);
+            engine.Run();
+        }
         return 0;
     }
 }

@@ -76,13 +76,15 @@ public static class MainScreenLayout
         var start = SolidSprite(ConnectColor);
         var stop = SolidSprite(DisconnectColor);
 
-        var bar = UiFactory.Panel(canvas, "Top Bar", BarColor);
+        // The bar keeps clear of notches and rounded corners; the camera view may run under them.
+        var safeArea = UiFactory.Stretched(canvas, "Safe Area");
+        safeArea.AddComponent<PinToSafeArea>();
+        var bar = UiFactory.Panel(safeArea, "Top Bar", BarColor);
         bar.Transform.AnchorMin = new Vector2(0, 1);
         bar.Transform.AnchorMax = new Vector2(1, 1);
         bar.Transform.Pivot = new Vector2(0.5f, 1);
         bar.Transform.SizeDelta = new Vector2(0, TopBarHeight);
         bar.Transform.AnchoredPosition = Vector2.Zero;
-        bar.AddComponent<PinToSafeArea>();
 
         var left = UiFactory.Stretched(bar, "Left");
         left.AddComponent<HorizontalLayoutGroup>(g =>
@@ -231,10 +233,11 @@ public static class MainScreenLayout
         Place(title.Transform, new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 48));
         title.Transform.Pivot = new Vector2(0, 1);
         var body = UiFactory.Text(panel, "Body",
-            "1. Stand back so that the camera sees your whole body.\n" +
-            "2. Open Settings and enter the address and OSC port of the computer that runs VRChat (port 9000 by default).\n" +
-            "3. In VRChat, turn on OSC in the action menu, then press Connect here.\n" +
-            "4. Set your height and the trackers to send in Settings; calibrate the trackers in VRChat.",
+            "1. Stand back so that the camera sees your whole body.\n\n" +
+            "2. Open Settings and enter the address and OSC port of the computer that runs VRChat (port 9000 by default).\n\n" +
+            "3. In VRChat, turn on OSC in the action menu, then press Connect here.\n\n" +
+            "4. Set your height and the trackers to send in Settings; calibrate the trackers in VRChat.\n\n" +
+            "Escape closes a panel; on the main screen it quits.",
             22, TextAlign.UpperLeft);
         body.Wrap = true;
         body.RichText = false;

@@ -50,7 +50,7 @@ public static class SettingsPanelLayout
         Row(body, "connect on app launch", "Connect on app launch", Kind.Toggle);
         Header(body, "Tracking");
         Row(body, "Model Complexity", "Model complexity", Kind.Dropdown);
-        Row(body, "PlayerHeight", "Player height (cm, 30 to 250)", Kind.InputField, content: InputContentType.IntegerNumber);
+        Row(body, "PlayerHeight", "Player height (cm)", Kind.InputField, content: InputContentType.IntegerNumber);
         Row(body, "Tracking mode", "Tracking mode (face overlay)", Kind.Toggle);
         Row(body, "BoostMove", "Boost movement", Kind.Toggle);
         Header(body, "Trackers");
@@ -74,14 +74,19 @@ public static class SettingsPanelLayout
         Row(contents, "Smooth Landmarks", "Smooth landmarks", Kind.Toggle);
         Row(contents, "Enable Segmentation", "Enable segmentation", Kind.Toggle);
         Row(contents, "Smooth Segmentation", "Smooth segmentation", Kind.Toggle);
-        Row(contents, "Min Detection Confidence", "Min detection confidence (0 to 1)", Kind.InputField, content: InputContentType.DecimalNumber);
-        Row(contents, "Min Tracking Confidence", "Min tracking confidence (0 to 1)", Kind.InputField, content: InputContentType.DecimalNumber);
+        Row(contents, "Min Detection Confidence", "Min detection confidence", Kind.InputField, content: InputContentType.DecimalNumber);
+        Row(contents, "Min Tracking Confidence", "Min tracking confidence", Kind.InputField, content: InputContentType.DecimalNumber);
         Row(contents, "Running Mode", "Running mode", Kind.Dropdown);
         Row(contents, "Timeout Millisec", "Timeout (ms)", Kind.InputField, content: InputContentType.IntegerNumber);
-        var note = UiFactory.Text(contents, "Note", "Changes take effect when the panel closes; the tracking restarts then.", 18, TextAlign.UpperLeft);
+        var note = UiFactory.Text(contents, "Note", "Confidences run from 0 to 1. Model changes take effect when the panel closes; the tracking restarts then.", 18, TextAlign.UpperLeft);
         note.Wrap = true;
         note.Color = HeaderColor;
-        note.Object.AddComponent<LayoutElement>(e => e.PreferredHeight = 52);
+        note.Object.AddComponent<LayoutElement>(e => e.PreferredHeight = 64);
+
+        var hint = UiFactory.Text(panel, "Hint", "Changes are saved at once. Scroll the left list for the tracker switches.", 18, TextAlign.MiddleCenter);
+        hint.Wrap = true;
+        hint.Color = HeaderColor;
+        MainScreenLayout.Place(hint.Transform, new Vector2(0.5f, 0), new Vector2(44, 18), new Vector2(380, 52));
 
         var config = panel.GetComponent<PoseTrackingConfig>()!;
         var website = UiFactory.Button(panel, "Website Button", "Website", 180, 52);
@@ -93,7 +98,7 @@ public static class SettingsPanelLayout
         var videoLink = video.Object.AddComponent<PanelLinkButton>(l => l.which = "youtube");
         video.OnClick.AddListener(videoLink.Click);
 
-        var close = UiFactory.Button(panel, "Close Button", "Save and close", 240, 52);
+        var close = UiFactory.Button(panel, "Close Button", "Close", 240, 52);
         MainScreenLayout.Place(close.Transform, new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
         close.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
         close.Object.FindComponent<Label>("Label").Color = Color.White;
@@ -147,7 +152,7 @@ public static class SettingsPanelLayout
         field.ContentType = content;
         field.CharacterLimit = 64;
         if (field.Object.GetComponent<Image>() is { } box)
-            box.Color = new Color(0.99f, 0.99f, 1f, 1f);
+            box.Color = new Color(0.9f, 0.92f, 0.95f, 1f);
         if (field.TextComponent is { } text)
             text.RichText = false;
         return field.Object;

@@ -1,0 +1,98 @@
+using Jointwave.App;
+using Jointwave.Engine;
+using Jointwave.Engine.Platform;
+using Jointwave.Engine.Ui;
+using Jointwave.Pipeline;
+using Jointwave.Tests.Pipeline;
+using Jointwave.Tests.Pose;
+using Jointwave.Tests.Tracking;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Jointwave.Tests.App;
+
+/// <summary>
+/// Opens the main screen in a real window (under CI inside xvfb-run) on the sample photo and the
+/// real pose models, and saves screenshots of the main screen, the settings panel and the help panel.
+/// </summary>
+[Collection(PipelineCollection.Name)]
+public class MainScreenWindowTests(ITestOutputHelper output)
+{
+    private static readonly string ShotDirectory = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [Fact]
+    public void The_main_screen_and_its_panels_show_in_a_real_window()
+    {
+        if (!DisplayCheck.IsAvailable(out var why))
+        {
+            output.WriteLine("Skipped: " + why);
+            return;
+        }
+        ScratchSettings.Reset();
+        var backend = new RaylibBackend(new WindowOptions(1280, 720, "Jointwave main screen test", Resizable: false));
+        using var world = new PipelineWorld(window: backend);
+        var photo = Texture2D.Decode(File.ReadAllBytes(PipelineFiles.SamplePhoto));
+        PipelineScenes.AddBootstrap(world, ImageSourceType.Image, photo);
+        var config = UseRealModels(Bootstrap.StreamingAssetsPath);
+        var (scene, main) = JointwaveApp.BuildTracking(world.Engine, new PoseDetectionSceneOptions { CpuConfig = config, TimeoutMillisec = 1000 });
+        var landmarks = scene.Solution._poseLandmarksAnnotationController!;
+        try
+        {
+            world.StepUntil(() => landmarks.target is { Landmark.Count: > 0 }, "a pose drawn over the photo", 120);
+            world.Engine.Step(3);
+            var mainShot = Shot(world, backend, "main-screen.png");
+            // The photo fills the view below the bar: the view is neither blank nor the bare background.
+            var distinct = Enumerable.Range(0, 64).Select(i => mainShot.GetPixel32(330 + i * 10, 330)).Distinct().Count();
+            Assert.True(distinct > 10, $"only {distinct} colours across the camera view");
+            Assert.Equal("Connect", main.ConnectButton.Object.FindComponent<Label>("Label").Text);
+
+            main.SettingsButton.Press();
+            world.Engine.Step(3);
+            Assert.True(main.SettingsWindow.ActiveSelf);
+            var settingsShot = Shot(world, backend, "settings-panel.png");
+            // The panel's light background covers the middle of the window.
+            var middle = settingsShot.GetPixel32(640, 360);
+            Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"middle pixel {middle}");
+            main.Modal._contents!.GetComponent<PoseTrackingConfig>()!.Exit();
+            world.Engine.Step(2);
+
+            main.HelpButton.Press();
+            world.Engine.Step(3);
+            Shot(world, backend, "help-panel.png");
+        }
+        finally
+        {
+            scene.Solution.Stop();
+        }
+    }
+
+    /// <summary>Copies the packaged pose models and graph into the test's asset folder; the stand-in graph when they are missing.</summary>
+    private TextAsset UseRealModels(string assets)
+    {
+        var packaged = Path.Combine(PipelineFiles.RepoRoot, "assets");
+        var files = new[] { PoseDetectionScene.CpuConfigFile, "pose_detection.bytes", "pose_landmark_lite.bytes", "pose_landmark_full.bytes" };
+        if (files.All(f => File.Exists(Path.Combine(packaged, f))))
+        {
+            foreach (var f in files)
+                File.Copy(Path.Combine(packaged, f), Path.Combine(assets, f), overwrite: true);
+            return PoseDetectionScene.LoadCpuConfig();
+        }
+        output.WriteLine("The packaged pose graph is missing; the stand-in graph draws the pose.");
+        FakePoseTrackingCalculator.Register();
+        FakePoseTrackingCalculator.Reset();
+        FakePoseTrackingCalculator.WriteStandInModels(assets);
+        return FakePoseTrackingCalculator.ConfigAsset;
+    }
+
+    private Texture2D Shot(PipelineWorld world, RaylibBackend backend, string name)
+    {
+        Directory.CreateDirectory(ShotDirectory);
+        var path = Path.Combine(ShotDirectory, name);
+        File.Delete(path);
+        backend.RequestScreenshot(path);
+        world.Engine.Step();
+        output.WriteLine("Screenshot: " + path);
+        Assert.True(File.Exists(path), path);
+        return Texture2D.Decode(File.ReadAllBytes(path));
+    }
+}
