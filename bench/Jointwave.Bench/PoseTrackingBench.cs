@@ -28,13 +28,14 @@ public sealed class PoseTrackingBench : IBenchCommand
     public string Name => "pose-tracking";
 
     public string Description =>
-        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1]";
+        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off]";
 
     public int Run(string[] args)
     {
         var modes = new List<RunningMode> { RunningMode.Async, RunningMode.NonBlockingSync, RunningMode.Sync };
         double seconds = 10;
         int width = 1280, height = 720, complexity = 0;
+        bool segmentation = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -59,6 +60,14 @@ public sealed class PoseTrackingBench : IBenchCommand
                         break;
                     case "--height":
                         height = PoseBenchSupport.ParseInt(args, ref i, "--height");
+                        break;
+                    case "--segmentation" when i + 1 < args.Length:
+                        segmentation = args[++i] switch
+                        {
+                            "on" => true,
+                            "off" => false,
+                            var other => throw new ArgumentException($"--segmentation takes on or off, not '{other}'"),
+                        };
                         break;
                     case "--complexity":
                         complexity = PoseBenchSupport.CheckComplexity(PoseBenchSupport.ParseInt(args, ref i, "--complexity"));
@@ -92,10 +101,10 @@ public sealed class PoseTrackingBench : IBenchCommand
             Log.Sink = new QuietSink();
             var video = TestVideo.MakeFromImage(photo, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pose-tracking: {width}x{height} video, {(complexity == 0 ? "lite" : "full")} landmark model, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
+                $"pose-tracking: {width}x{height} video, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
             foreach (var mode in modes)
             {
-                var result = Measure(video, mode, TimeSpan.FromSeconds(seconds));
+                var result = Measure(video, mode, TimeSpan.FromSeconds(seconds), segmentation);
                 Console.WriteLine(result);
             }
             return 0;
@@ -117,10 +126,11 @@ public sealed class PoseTrackingBench : IBenchCommand
         }
     }
 
-    private static string Measure(string video, RunningMode mode, TimeSpan duration)
+    private static string Measure(string video, RunningMode mode, TimeSpan duration, bool segmentation)
     {
         using var receiver = new TimedReceiver();
         using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode });
+        host.Scene.Solution.enableSegmentation = segmentation;
         host.Connect("127.0.0.1", receiver.Port);
         if (!host.StepUntil(() => host.Scene.Graph.isRunning, TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException($"the pose graph did not start in {mode} mode");
@@ -140,14 +150,31 @@ public sealed class PoseTrackingBench : IBenchCommand
                 if (Volatile.Read(ref measuring))
                     asyncLatencies.Enqueue((graph.GetCurrentTimestampMicrosec() - e.Timestamp.Value) / 1000.0);
             };
+        // Push times on the engine clock, warm-up included: in the synchronous modes a result is
+        // handed over at the end of the display frame after its push, so it belongs to the last
+        // frame pushed before its datagrams arrived (one frame is in flight at a time).
         var pushed = new List<long>();
+        long lastPushed = long.MinValue;
+        void NotePush()
+        {
+            long stamp = graph.LatestTimestamp.Value;
+            if (stamp != lastPushed && stamp >= 0)
+            {
+                pushed.Add(stamp + offset);
+                lastPushed = stamp;
+            }
+        }
 
         // Warm-up: the first results pay for model loading and caches.
-        host.StepUntil(() => receiver.Results >= 10, TimeSpan.FromSeconds(60));
+        host.StepUntil(() =>
+        {
+            NotePush();
+            return receiver.Results >= 10;
+        }, TimeSpan.FromSeconds(60));
         Thread.Sleep(50);
         receiver.Clear();
         Volatile.Write(ref measuring, true);
-        long lastPushed = graph.LatestTimestamp.Value;
+        int firstMeasuredPush = pushed.Count;
 
         var watch = Stopwatch.StartNew();
         long frames = 0;
@@ -155,12 +182,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         {
             host.Step();
             frames++;
-            long stamp = graph.LatestTimestamp.Value;
-            if (stamp != lastPushed)
-            {
-                pushed.Add(stamp);
-                lastPushed = stamp;
-            }
+            NotePush();
         }
         double elapsed = watch.Elapsed.TotalSeconds;
         Volatile.Write(ref measuring, false);
@@ -174,15 +196,20 @@ public sealed class PoseTrackingBench : IBenchCommand
         }
         else
         {
-            // One frame at a time: the k-th result is the k-th frame pushed after the warm-up.
-            for (int k = 0; k < Math.Min(pushed.Count, arrivals.Count); k++)
-                latencies.Add((arrivals[k] - (pushed[k] + offset)) / 1000.0);
+            int p = 0;
+            foreach (long arrival in arrivals)
+            {
+                while (p + 1 < pushed.Count && pushed[p + 1] <= arrival)
+                    p++;
+                if (pushed.Count > 0 && pushed[p] <= arrival)
+                    latencies.Add((arrival - pushed[p]) / 1000.0);
+            }
         }
 
         string rate = (arrivals.Count / elapsed).ToString("F1", CultureInfo.InvariantCulture);
         string fps = (frames / elapsed).ToString("F1", CultureInfo.InvariantCulture);
         string latency = latencies.Count > 0 ? PoseBenchSupport.Summary(latencies) : "no results";
-        return $"  {mode,-16} {rate} results/s ({arrivals.Count} in {elapsed:F1} s; {fps} display frames/s, {pushed.Count} frames pushed, {receiver.Malformed} malformed); latency {latency}";
+        return $"  {mode,-16} {rate} results/s ({arrivals.Count} in {elapsed:F1} s; {fps} display frames/s, {pushed.Count - firstMeasuredPush} frames pushed, {receiver.Malformed} malformed); latency {latency}";
     }
 
     /// <summary>Receives the datagrams on loopback and stamps the last datagram of each result.</summary>

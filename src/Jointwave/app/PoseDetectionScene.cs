@@ -16,6 +16,13 @@ public sealed record PoseDetectionSceneOptions
 
     /// <summary>How long a non-blocking poll waits before it counts the graph as silent, in milliseconds.</summary>
     public long TimeoutMillisec { get; init; } = 1000;
+
+    /// <summary>
+    /// Whether the graph computes the segmentation mask. Off in this scene: the trackers never use
+    /// the mask, and computing it costs about a third of the results per second. The settings
+    /// panel can turn it on for a run.
+    /// </summary>
+    public bool EnableSegmentation { get; init; }
 }
 
 /// <summary>The objects of one built tracking scene, for the screens and the tests that drive it.</summary>
@@ -84,6 +91,7 @@ public static class PoseDetectionScene
         {
             g.cpuConfig = config;
             g.timeoutMillisec = options.TimeoutMillisec;
+            g.enableSegmentation = options.EnableSegmentation;
         });
         var pool = solutionObject.AddComponent<TextureFramePool>();
         var solution = solutionObject.AddComponent<PoseTrackingSolution>(s =>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Google.Protobuf;
 using Jointwave.MediaPipe;
+using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.Pipeline;
 
 namespace Jointwave.Pose;
@@ -177,6 +178,8 @@ public class PoseTrackingGraph : GraphRunner
     protected override Status ConfigureCalculatorGraph(CalculatorGraphConfig config)
     {
         var graph = calculatorGraph ?? throw new InvalidOperationException("There is no calculator graph to configure.");
+        // The pose calculators run the models on the CPU; they must be known before validation.
+        PoseCalculators.Register();
         _poseDetectionStream = CreateStream<Detection>(graph, config, _PoseDetectionStreamName);
         _poseLandmarksStream = CreateStream<NormalizedLandmarkList>(graph, config, _PoseLandmarksStreamName);
         _poseWorldLandmarksStream = CreateStream<LandmarkList>(graph, config, _PoseWorldLandmarksStreamName);

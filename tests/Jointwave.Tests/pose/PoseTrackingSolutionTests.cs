@@ -153,8 +153,10 @@ public sealed class PoseTrackingSolutionTests
     public void The_run_starts_with_the_side_packets_of_the_source_and_the_options()
     {
         using var world = new PoseSceneWorld(RunningMode.Async);
+        // The scene leaves the mask off; a run can ask for it.
+        Assert.False(world.Scene.Solution.enableSegmentation);
         world.Scene.Solution.smoothLandmarks = false;
-        world.Scene.Solution.enableSegmentation = false;
+        world.Scene.Solution.enableSegmentation = true;
         world.StepUntilRunning();
 
         var run = FakePoseTrackingCalculator.Runs.Last();
@@ -167,7 +169,7 @@ public sealed class PoseTrackingSolutionTests
         Assert.Equal(false, run["output_vertically_flipped"]);
         Assert.Equal(0, run["model_complexity"]);
         Assert.Equal(false, run["smooth_landmarks"]);
-        Assert.Equal(false, run["enable_segmentation"]);
+        Assert.Equal(true, run["enable_segmentation"]);
         Assert.Equal(true, run["smooth_segmentation"]);
         Assert.Equal(0f, world.Scene.Solution._worldAnnotationArea!.LocalEulerAngles.Z, 3);
     }

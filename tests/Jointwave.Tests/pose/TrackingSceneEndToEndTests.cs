@@ -1,6 +1,7 @@
 using Jointwave.App;
 using Jointwave.Devices.Video;
 using Jointwave.Pipeline;
+using Jointwave.Pose;
 using Jointwave.Tests.Pipeline;
 using Xunit;
 
@@ -65,6 +66,19 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
         return host;
     }
 
+    /// <summary>The scene on the packaged pose graph and the fetched models, playing the video of a person, connected to <paramref name="port"/>.</summary>
+    private TrackingSceneHost StartOnPoseGraph(RunningMode mode, int port)
+    {
+        var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
+        {
+            VideoFile = PersonVideo(),
+            RunningMode = mode,
+            AssetDirectory = Path.Combine(PipelineFiles.RepoRoot, "assets"),
+        });
+        host.Connect("127.0.0.1", port);
+        return host;
+    }
+
     /// <summary>Asserts that the datagrams are whole results in the tracker order with the hips above the feet.</summary>
     internal static void AssertResults(List<(string Address, float X, float Y, float Z)> messages, int atLeast)
     {
@@ -112,6 +126,40 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
         oscdump.WaitUntilListening();
         using var host = StartOnStandInGraph(RunningMode.Async, oscdump.Port);
         Assert.True(host.StepUntil(() => oscdump.PendingLines >= 13 * 5, TimeSpan.FromSeconds(60)), "five results printed within 60 s");
+        host.Scene.Ui.shouldSendData = false;
+        Thread.Sleep(300);
+        AssertResults(oscdump.Drain(), 5);
+    }
+
+    [Theory]
+    [InlineData(RunningMode.Async)]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void The_pose_graph_finds_the_person_and_the_receiver_gets_whole_results(RunningMode mode)
+    {
+        using var receiver = new UdpCollector();
+        using var host = StartOnPoseGraph(mode, receiver.Port);
+        Assert.True(host.StepUntil(() => receiver.Count >= 13 * 5, TimeSpan.FromSeconds(120)),
+            $"five results within 120 s; got {receiver.Count} datagrams; log: " + string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
+        host.Scene.Ui.shouldSendData = false;
+        Thread.Sleep(100);
+        AssertResults(receiver.Drain(), 5);
+        Assert.Equal(PoseTrackingGraph.ModelComplexity.Lite, host.Scene.Graph.modelComplexity);
+        Assert.True(host.Scene.Ui.counter.Counter + host.Scene.Ui.counter.LastCounter > 0 || host.Scene.Ui.counter.WasReset);
+    }
+
+    [Fact]
+    public void The_pose_graph_run_reaches_oscdump()
+    {
+        using var oscdump = Oscdump.TryStart();
+        if (oscdump is null)
+        {
+            Console.WriteLine("oscdump is not on PATH (Debian package liblo-tools); the real-peer check is skipped.");
+            return;
+        }
+        oscdump.WaitUntilListening();
+        using var host = StartOnPoseGraph(RunningMode.Async, oscdump.Port);
+        Assert.True(host.StepUntil(() => oscdump.PendingLines >= 13 * 5, TimeSpan.FromSeconds(120)), "five results printed within 120 s");
         host.Scene.Ui.shouldSendData = false;
         Thread.Sleep(300);
         AssertResults(oscdump.Drain(), 5);
