@@ -44,8 +44,8 @@ public static class JointwaveApp
             o.AddComponent<WebCamSource>();
         o.AddComponent<StaticImageSource>();
         o.AddComponent<VideoSource>();
-        var bootstrap = o.AddComponent<Bootstrap>();
-        bootstrap.Configure(options);
+        // The start-up runs as soon as the component is enabled, so it takes the choices before.
+        o.AddComponent<Bootstrap>(b => b.Configure(options));
 
         var canvas = UiFactory.Canvas(engine, "Launch Canvas");
         canvas.AddComponent<CanvasAutoScale>();
