@@ -28,7 +28,7 @@ public sealed class PoseTrackingBench : IBenchCommand
     public string Name => "pose-tracking";
 
     public string Description =>
-        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off]";
+        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)]";
 
     public int Run(string[] args)
     {
@@ -36,6 +36,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         double seconds = 10;
         int width = 1280, height = 720, complexity = 0;
         bool segmentation = false;
+        int displayHz = 0;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -69,6 +70,9 @@ public sealed class PoseTrackingBench : IBenchCommand
                             var other => throw new ArgumentException($"--segmentation takes on or off, not '{other}'"),
                         };
                         break;
+                    case "--display-hz":
+                        displayHz = PoseBenchSupport.ParseInt(args, ref i, "--display-hz");
+                        break;
                     case "--complexity":
                         complexity = PoseBenchSupport.CheckComplexity(PoseBenchSupport.ParseInt(args, ref i, "--complexity"));
                         break;
@@ -101,10 +105,10 @@ public sealed class PoseTrackingBench : IBenchCommand
             Log.Sink = new QuietSink();
             var video = TestVideo.MakeFromImage(photo, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pose-tracking: {width}x{height} video, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
+                $"pose-tracking: {width}x{height} video, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
             foreach (var mode in modes)
             {
-                var result = Measure(video, mode, TimeSpan.FromSeconds(seconds), segmentation);
+                var result = Measure(video, mode, TimeSpan.FromSeconds(seconds), segmentation, displayHz);
                 Console.WriteLine(result);
             }
             return 0;
@@ -126,7 +130,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         }
     }
 
-    private static string Measure(string video, RunningMode mode, TimeSpan duration, bool segmentation)
+    private static string Measure(string video, RunningMode mode, TimeSpan duration, bool segmentation, int displayHz)
     {
         using var receiver = new TimedReceiver();
         using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode });
@@ -178,8 +182,17 @@ public sealed class PoseTrackingBench : IBenchCommand
 
         var watch = Stopwatch.StartNew();
         long frames = 0;
+        var frameTime = displayHz > 0 ? TimeSpan.FromSeconds(1.0 / displayHz) : TimeSpan.Zero;
+        var nextFrame = watch.Elapsed;
         while (watch.Elapsed < duration && host.Scene.Solution.runTask is { IsRunning: true })
         {
+            if (displayHz > 0)
+            {
+                // A display refreshing at a fixed rate: wait for the next refresh.
+                nextFrame += frameTime;
+                while (watch.Elapsed < nextFrame)
+                    Thread.SpinWait(64);
+            }
             host.Step();
             frames++;
             NotePush();
