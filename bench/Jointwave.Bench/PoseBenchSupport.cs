@@ -1,5 +1,7 @@
 using System.Globalization;
 using Jointwave.Devices.Images;
+using Jointwave.MediaPipe;
+using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.MediaPipe.Inference.Pose;
 
 namespace Jointwave.Bench;
@@ -45,4 +47,56 @@ internal static class PoseBenchSupport
         return string.Create(CultureInfo.InvariantCulture,
             $"mean {ms.Average():F2} ms, median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, min {sorted[0]:F2} ms");
     }
+
+    /// <summary>The picture moved right by <paramref name="pixels"/> (black on the left), a small movement as from a camera.</summary>
+    public static ImageBuffer Shifted(ImageBuffer frame, int pixels)
+    {
+        var data = new byte[frame.Data.Length];
+        int bpp = frame.BytesPerPixel;
+        for (int y = 0; y < frame.Height; y++)
+            Array.Copy(frame.Data, y * frame.Stride, data, y * frame.Stride + pixels * bpp, (frame.Width - pixels) * bpp);
+        return new ImageBuffer(data, frame.Width, frame.Height, frame.Format, frame.Stride);
+    }
+
+    /// <summary>The file of the CPU pose graph configuration among the assets.</summary>
+    public const string PoseGraphConfigFile = "pose_tracking_cpu.txt";
+
+    /// <summary>
+    /// The CPU pose graph configuration from the assets, with the pose calculators registered and
+    /// the three model files prepared through a resource manager (into a temporary cache).
+    /// </summary>
+    public static CalculatorGraphConfig PoseGraphConfig()
+    {
+        PoseCalculators.Register();
+        var assets = PoseModels.FindAssetsDirectory();
+        var manager = new LocalResourceManager(assets, Path.Combine(Path.GetTempPath(), "jointwave-bench-models"));
+        Task.WaitAll(
+            manager.PrepareAssetAsync(PoseModels.Detector),
+            manager.PrepareAssetAsync(PoseModels.LandmarkLite),
+            manager.PrepareAssetAsync(PoseModels.LandmarkFull));
+        var path = Path.Combine(assets, PoseGraphConfigFile);
+        return CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(path))
+            ?? throw new InvalidDataException($"{path} is not a graph configuration");
+    }
+
+    /// <summary>The pose graph's side packets for upright pictures whose rows run from the top.</summary>
+    public static SidePacket PoseSidePackets(int complexity, bool smooth, bool segmentation)
+    {
+        var sides = new SidePacket();
+        sides.Emplace("input_rotation", 0);
+        sides.Emplace("input_horizontally_flipped", false);
+        sides.Emplace("input_vertically_flipped", false);
+        sides.Emplace("output_rotation", 0);
+        sides.Emplace("output_horizontally_flipped", false);
+        sides.Emplace("output_vertically_flipped", false);
+        sides.Emplace("model_complexity", complexity);
+        sides.Emplace("smooth_landmarks", smooth);
+        sides.Emplace("enable_segmentation", segmentation);
+        sides.Emplace("smooth_segmentation", true);
+        return sides;
+    }
+
+    /// <summary>A picture as the graph's input frame.</summary>
+    public static ImageFrame ToFrame(ImageBuffer image) => new(
+        image.Format == PixelFormat.Rgb24 ? ImageFormat.Srgb : ImageFormat.Srgba, image.Width, image.Height, image.Stride, image.Data);
 }

@@ -1,19 +1,21 @@
 using System.Globalization;
 using System.Text;
-using Jointwave.MediaPipe.Inference;
+using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Pose;
 
 namespace Jointwave.Bench;
 
 /// <summary>
-/// Runs a fresh pose pipeline (no smoothing, no segmentation) on one picture and prints its
-/// landmarks as one JSON object on standard output.
+/// Runs a fresh pose graph, built from the CPU graph configuration (no smoothing, no
+/// segmentation), on one picture and prints its landmarks as one JSON object on standard output.
 /// </summary>
 public sealed class PoseImageBench : IBenchCommand
 {
+    private static readonly TimeSpan ResultTimeout = TimeSpan.FromMinutes(2);
+
     public string Name => "pose-image";
 
-    public string Description => "pose landmarks of one picture as JSON: IMAGE [--complexity 0|1]";
+    public string Description => "pose landmarks of one picture as JSON, from the pose graph: IMAGE [--complexity 0|1]";
 
     public int Run(string[] args)
     {
@@ -47,34 +49,52 @@ public sealed class PoseImageBench : IBenchCommand
             return 1;
         }
 
-        PoseResult result;
+        NormalizedLandmarkList? landmarks;
+        LandmarkList? world;
         try
         {
-            using var pipeline = new PosePipeline(new PosePipelineOptions
-            {
-                ModelComplexity = complexity,
-                SmoothLandmarks = false,
-                EnableSegmentation = false,
-            });
-            result = pipeline.Process(image, 0);
+            (landmarks, world) = RunGraph(image, complexity);
         }
-        catch (Exception e) when (e is ModelFormatException or FileNotFoundException)
+        catch (Exception e) when (e is StatusException or InvalidOperationException or IOException or InvalidDataException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        Console.WriteLine(ToJson(image.Width, image.Height, result));
+        Console.WriteLine(ToJson(image.Width, image.Height, landmarks, world));
         return 0;
     }
 
+    /// <summary>One frame through a new graph; null lists when the picture shows no one.</summary>
+    private static (NormalizedLandmarkList?, LandmarkList?) RunGraph(ImageBuffer image, int complexity)
+    {
+        var config = PoseBenchSupport.PoseGraphConfig();
+        using var validated = new ValidatedGraphConfig();
+        validated.Initialize(config).ThrowIfNotOk();
+        using var graph = new CalculatorGraph();
+        graph.Initialize(validated.Config()!).ThrowIfNotOk();
+        long timeout = (long)ResultTimeout.TotalMicroseconds;
+        using var landmarksStream = new OutputStream<NormalizedLandmarkList>(graph, "pose_landmarks", observeTimestampBounds: true, timeout);
+        using var worldStream = new OutputStream<LandmarkList>(graph, "pose_world_landmarks", observeTimestampBounds: true, timeout);
+        landmarksStream.StartPolling().ThrowIfNotOk();
+        worldStream.StartPolling().ThrowIfNotOk();
+        graph.StartRun(PoseBenchSupport.PoseSidePackets(complexity, smooth: false, segmentation: false)).ThrowIfNotOk();
+        graph.AddPacketToInputStream("input_video", Packet.Of(PoseBenchSupport.ToFrame(image), 0)).ThrowIfNotOk();
+        // A blocking poll returns with the value, or empty once the graph has passed the frame.
+        landmarksStream.TryGetNext(out var landmarks);
+        worldStream.TryGetNext(out var world);
+        graph.CloseAllPacketSources();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        return (landmarks, world);
+    }
+
     /// <summary>The result as {"width", "height", "landmarks": [[x, y, z, visibility]...], "world_landmarks": [[x, y, z]...]}.</summary>
-    public static string ToJson(int width, int height, PoseResult result)
+    public static string ToJson(int width, int height, NormalizedLandmarkList? landmarks, LandmarkList? world)
     {
         var json = new StringBuilder();
         json.Append(CultureInfo.InvariantCulture, $"{{\"width\": {width}, \"height\": {height}, \"landmarks\": [");
-        json.AppendJoin(", ", (result.Landmarks ?? []).Select(l => $"[{N(l.X)}, {N(l.Y)}, {N(l.Z)}, {N(l.Visibility)}]"));
+        json.AppendJoin(", ", (landmarks?.Landmark ?? []).Select(l => $"[{N(l.X)}, {N(l.Y)}, {N(l.Z)}, {N(l.Visibility)}]"));
         json.Append("], \"world_landmarks\": [");
-        json.AppendJoin(", ", (result.WorldLandmarks ?? []).Select(l => $"[{N(l.X)}, {N(l.Y)}, {N(l.Z)}]"));
+        json.AppendJoin(", ", (world?.Landmark ?? []).Select(l => $"[{N(l.X)}, {N(l.Y)}, {N(l.Z)}]"));
         json.Append("]}");
         return json.ToString();
 

@@ -52,7 +52,7 @@ public sealed class PosePipelineBench : IBenchCommand
 
         // Three slightly different frames, so tracking sees small movements as from a camera.
         var baseFrame = PoseBenchSupport.LoadImage(image, 1280, 720);
-        var video = Enumerable.Range(0, 3).Select(k => Shifted(baseFrame, 4 * k)).ToArray();
+        var video = Enumerable.Range(0, 3).Select(k => PoseBenchSupport.Shifted(baseFrame, 4 * k)).ToArray();
         Console.WriteLine($"{Environment.ProcessorCount} logical processors, {threads} inference threads per model, {frames} frames of 1280x720, segmentation {(segmentation ? "on" : "off")}");
         foreach (var complexity in complexities)
         {
@@ -137,15 +137,5 @@ public sealed class PosePipelineBench : IBenchCommand
         double perFrame(TimeSpan s) => s.TotalMilliseconds / Math.Max(1, t.Frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label,5}        models {perFrame(t.Models):F2} ms/frame, beyond the models {perFrame(t.BeyondModels):F2} ms/frame ({100 * t.BeyondModels / t.Models:F1}% of model time; tracking stage {perFrame(t.Tracking):F2}, finishing {perFrame(t.Finishing):F2})"));
-    }
-
-    /// <summary>The frame moved right by <paramref name="pixels"/>, the uncovered strip black.</summary>
-    private static ImageBuffer Shifted(ImageBuffer frame, int pixels)
-    {
-        var data = new byte[frame.Data.Length];
-        int bpp = frame.BytesPerPixel;
-        for (int y = 0; y < frame.Height; y++)
-            Array.Copy(frame.Data, y * frame.Stride, data, y * frame.Stride + pixels * bpp, (frame.Width - pixels) * bpp);
-        return new ImageBuffer(data, frame.Width, frame.Height, frame.Format, frame.Stride);
     }
 }

@@ -4,26 +4,55 @@ using PoseRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
 namespace Jointwave.MediaPipe.Inference.Graph;
 
 /// <summary>
-/// A camera picture inside the pose graph: its pixels as they came and the orientation that makes
-/// the person stand upright. Every model input is sampled through the orientation, so no turned
-/// copy of the picture is ever made. Coordinates of everything derived from it are normalised to
-/// the oriented picture (<see cref="Width"/> x <see cref="Height"/>).
+/// A camera picture inside the pose graph: the frame as it came and the orientation that makes
+/// the person stand upright. Every model input is sampled through the orientation straight from
+/// the frame's pixels, so no turned (or any other) copy of the picture is ever made. Coordinates
+/// of everything derived from it are normalised to the oriented picture (<see cref="Width"/> x
+/// <see cref="Height"/>).
 /// </summary>
 public sealed class OrientedImage
 {
-    public OrientedImage(ImageBuffer source, ImageOrientation orientation)
+    public OrientedImage(ImageFrame frame, ImageOrientation orientation)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(frame);
         _ = orientation.NormalisedRotation;
-        Source = source;
+        Format = frame.Format switch
+        {
+            ImageFormat.Srgba => PixelFormat.Rgba32,
+            ImageFormat.Srgb => PixelFormat.Rgb24,
+            _ => throw new ArgumentException($"The pose graph takes SRGB or SRGBA frames, not {frame.Format}.", nameof(frame)),
+        };
+        Frame = frame;
         Orientation = orientation;
-        (Width, Height) = orientation.OutputSize(source.Width, source.Height);
+        (Width, Height) = orientation.OutputSize(frame.Width, frame.Height);
     }
 
-    public ImageBuffer Source { get; }
+    public ImageFrame Frame { get; }
+    public PixelFormat Format { get; }
     public ImageOrientation Orientation { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// Runs <paramref name="use"/> on the frame's pixels, pinned for the call. The picture it is
+    /// given must not be kept: it stops working when the call returns.
+    /// </summary>
+    public unsafe T Read<T>(Func<ImageBuffer, T> use)
+    {
+        var pixels = Frame.PixelData;
+        fixed (byte* p = pixels)
+        {
+            var buffer = ImageBuffer.Borrow(p, pixels.Length, Frame.Width, Frame.Height, Format, Frame.WidthStep);
+            try
+            {
+                return use(buffer);
+            }
+            finally
+            {
+                buffer.EndBorrow();
+            }
+        }
+    }
 }
 
 /// <summary>The pose detector's raw outputs for one picture, before decoding.</summary>

@@ -48,8 +48,8 @@ internal static class PoseNode
 /// counterclockwise, a multiple of 90), then "FLIP_HORIZONTALLY" and "FLIP_VERTICALLY" (bool).
 /// </summary>
 /// <remarks>
-/// The orientation is only recorded: the models sample the picture through it, which costs
-/// nothing, instead of this node writing a turned copy of every frame.
+/// The orientation is only recorded: the models sample the frame's own pixels through it, which
+/// costs nothing, instead of this node writing a turned copy of every frame.
 /// </remarks>
 public sealed class ImageTransformationCalculator : CalculatorBase
 {
@@ -80,17 +80,9 @@ public sealed class ImageTransformationCalculator : CalculatorBase
         var input = cc.Inputs["IMAGE"];
         if (input.IsEmpty) return Status.Ok;
         var frame = input.Get<ImageFrame>();
-        var format = frame.Format switch
-        {
-            ImageFormat.Srgba => PixelFormat.Rgba32,
-            ImageFormat.Srgb => PixelFormat.Rgb24,
-            _ => (PixelFormat?)null,
-        };
-        if (format is null)
+        if (frame.Format is not (ImageFormat.Srgba or ImageFormat.Srgb))
             return Status.InvalidArgument($"The pose graph takes SRGB or SRGBA frames, not {frame.Format}.");
-        // The frame keeps its pixels to itself; one copy gives the samplers an array to read.
-        var buffer = new ImageBuffer(frame.PixelData.ToArray(), frame.Width, frame.Height, format.Value, frame.WidthStep);
-        cc.Outputs["IMAGE"].AddPacket(new OrientedImage(buffer, _orientation), cc.InputTimestamp);
+        cc.Outputs["IMAGE"].AddPacket(new OrientedImage(frame, _orientation), cc.InputTimestamp);
         return Status.Ok;
     }
 }
@@ -143,7 +135,7 @@ public sealed class PoseDetectionInferenceCalculator : CalculatorBase
         if (input.IsEmpty || (cc.Inputs.HasTag("DISALLOW") && !cc.Inputs["DISALLOW"].IsEmpty)) return Status.Ok;
         var image = input.Get<OrientedImage>();
         long before = _detector!.ModelTicks;
-        var (boxes, scores) = _detector.RunModel(image.Source, image.Orientation);
+        var (boxes, scores) = image.Read(pixels => _detector.RunModel(pixels, image.Orientation));
         PoseGraphTimings.AddModelTicks(_detector.ModelTicks - before);
         cc.Outputs["TENSORS"].AddPacket(new DetectorTensors(boxes, scores, image.Width, image.Height), cc.InputTimestamp);
         return Status.Ok;

@@ -79,7 +79,7 @@ public sealed class PoseLandmarkInferenceCalculator : CalculatorBase
         var picture = image.Get<OrientedImage>();
         var region = roi.Get<PoseRect>();
         long before = _landmarker!.ModelTicks;
-        var output = _landmarker.Run(picture.Source, picture.Orientation, region);
+        var output = picture.Read(pixels => _landmarker.Run(pixels, picture.Orientation, region));
         PoseGraphTimings.AddModelTicks(_landmarker.ModelTicks - before);
         cc.Outputs["LANDMARKS"].AddPacket(new LandmarkRun(region, output), cc.InputTimestamp);
         cc.Outputs["FLAG"].AddPacket(output.PoseFlag, cc.InputTimestamp);

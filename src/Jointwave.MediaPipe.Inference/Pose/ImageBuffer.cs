@@ -19,11 +19,19 @@ public enum PixelFormat
 /// the bytes; it does not copy the picture, so the caller must not change them until the call
 /// (or, for the asynchronous pipeline, the result) that uses the picture is done.
 /// </remarks>
-public sealed class ImageBuffer
+public sealed unsafe class ImageBuffer
 {
+    private readonly byte[]? _data;
+    private byte* _borrowed;
+
     public ImageBuffer(byte[] data, int width, int height, PixelFormat format, int stride = 0)
+        : this(data, null, data?.LongLength ?? 0, width, height, format, stride)
     {
-        ArgumentNullException.ThrowIfNull(data);
+    }
+
+    private ImageBuffer(byte[]? data, byte* borrowed, long length, int width, int height, PixelFormat format, int stride)
+    {
+        if (data is null && borrowed == null) throw new ArgumentNullException(nameof(data));
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Image size must be positive (got {width} x {height})");
         if (format is not (PixelFormat.Rgba32 or PixelFormat.Rgb24))
@@ -33,16 +41,40 @@ public sealed class ImageBuffer
         if (stride < packed)
             throw new ArgumentOutOfRangeException(nameof(stride), $"Stride {stride} is shorter than a row of {packed} bytes");
         long needed = (long)stride * (height - 1) + packed;
-        if (data.LongLength < needed)
-            throw new ArgumentException($"Pixel buffer holds {data.LongLength} bytes; a {width} x {height} {format} image with stride {stride} needs {needed}", nameof(data));
-        Data = data;
+        if (length < needed)
+            throw new ArgumentException($"Pixel buffer holds {length} bytes; a {width} x {height} {format} image with stride {stride} needs {needed}", nameof(data));
+        _data = data;
+        _borrowed = borrowed;
         Width = width;
         Height = height;
         Format = format;
         Stride = stride;
     }
 
-    public byte[] Data { get; }
+    /// <summary>The pixel bytes (see the class remarks).</summary>
+    /// <exception cref="InvalidOperationException">The picture reads pixels it borrowed and has no array of its own.</exception>
+    public byte[] Data => _data ?? throw new InvalidOperationException("This picture reads borrowed pixels and has no array of its own.");
+
+    /// <summary>
+    /// A picture over pixels pinned by the caller, valid only until <see cref="EndBorrow"/>: the
+    /// pipeline reads them within one call, so no copy of a large frame is needed.
+    /// </summary>
+    internal static ImageBuffer Borrow(byte* pixels, long length, int width, int height, PixelFormat format, int stride) =>
+        pixels == null ? throw new ArgumentNullException(nameof(pixels)) : new ImageBuffer(null, pixels, length, width, height, format, stride);
+
+    /// <summary>The borrowed pixels are given back; reading them afterwards fails instead of touching freed memory.</summary>
+    internal void EndBorrow() => _borrowed = null;
+
+    /// <summary>The picture's own array, or null for borrowed pixels (pin it, then use <see cref="PixelsOr"/>).</summary>
+    internal byte[]? OwnArray => _data;
+
+    /// <summary>The start of the pixels: <paramref name="pinnedOwnArray"/> for a picture with its own array, else the borrowed pointer.</summary>
+    internal byte* PixelsOr(byte* pinnedOwnArray)
+    {
+        if (_data is not null) return pinnedOwnArray;
+        var p = _borrowed;
+        return p != null ? p : throw new ObjectDisposedException(nameof(ImageBuffer), "The borrowed pixels of this picture were given back.");
+    }
     public int Width { get; }
     public int Height { get; }
     public PixelFormat Format { get; }

@@ -56,9 +56,10 @@ public static class TensorSampler
         // Centre of the first pixel of the row, in source pixel-centre coordinates.
         float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
         float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
-        fixed (byte* data = source.Data)
+        fixed (byte* own = source.OwnArray)
         fixed (float* row = &tensor[ty * tensorWidth * 3])
         {
+            byte* data = source.PixelsOr(own);
             float* o = row;
             for (int tx = 0; tx < tensorWidth; tx++, sx += m.A, sy += m.D, o += 3)
             {
@@ -93,9 +94,10 @@ public static class TensorSampler
         float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
         var vScale = Vector128.Create(scale);
         var vOffset = Vector128.Create(offset);
-        fixed (byte* data = source.Data)
+        fixed (byte* own = source.OwnArray)
         fixed (float* row = &tensor[ty * tensorWidth * 3])
         {
+            byte* data = source.PixelsOr(own);
             float* o = row;
             // The last pixel of a row is written channel by channel: a vector store would reach
             // one float past the end of the row (and of the tensor).

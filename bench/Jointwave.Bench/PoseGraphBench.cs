@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Jointwave.MediaPipe;
+using Jointwave.MediaPipe.Inference.Graph;
+
+namespace Jointwave.Bench;
+
+/// <summary>
+/// Results per second and per-frame latency of the whole pose graph (built from the CPU graph
+/// configuration) on 1280x720 frames made from the sample photo, with the models' share of the
+/// time. Async: frames are pushed as fast as the graph takes them, and its flow limiter drops
+/// those that come while a frame is being tracked. Sequential: each frame's result is awaited
+/// before the next frame goes in, so latency minus model time is the graph's own work.
+/// </summary>
+public sealed class PoseGraphBench : IBenchCommand
+{
+    private const int WarmUpFrames = 10;
+
+    public string Name => "pose-graph";
+
+    public string Description => "whole pose graph on 1280x720 frames, Async and sequential [--complexity 0|1] [--seconds S] [--segmentation] [--image PATH]";
+
+    public int Run(string[] args)
+    {
+        double seconds = 10;
+        int[] complexities = [0, 1];
+        bool segmentation = false;
+        string? image = null;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--complexity": complexities = [PoseBenchSupport.CheckComplexity(PoseBenchSupport.ParseInt(args, ref i, "--complexity"))]; break;
+                    case "--seconds": seconds = PoseBenchSupport.ParseInt(args, ref i, "--seconds"); break;
+                    case "--segmentation": segmentation = true; break;
+                    case "--image" when i + 1 < args.Length: image = args[++i]; break;
+                    default: throw new ArgumentException($"unknown argument '{args[i]}'");
+                }
+            }
+            if (seconds < 1) throw new ArgumentException("--seconds must be at least 1");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{e.Message}; options: --complexity 0|1, --seconds S, --segmentation, --image PATH");
+            return 2;
+        }
+        image ??= PoseBenchSupport.SamplePhoto();
+        if (image is null)
+        {
+            Console.Error.WriteLine("No sample photo: pass --image PATH or set JOINTWAVE_TESTDATA.");
+            return 2;
+        }
+
+        // Three slightly different frames, so tracking sees small movements as from a camera.
+        var baseFrame = PoseBenchSupport.LoadImage(image, 1280, 720);
+        var video = Enumerable.Range(0, 3).Select(k => PoseBenchSupport.ToFrame(PoseBenchSupport.Shifted(baseFrame, 4 * k))).ToArray();
+        var config = PoseBenchSupport.PoseGraphConfig();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Environment.ProcessorCount} logical processors, 1280x720 frames, {seconds:F0} s per run, smoothing on, segmentation {(segmentation ? "on" : "off")}"));
+        foreach (var complexity in complexities)
+        {
+            string label = complexity == 0 ? "lite" : "full";
+            var sides = PoseBenchSupport.PoseSidePackets(complexity, smooth: true, segmentation);
+            using (var run = new GraphRun(config, sides))
+                run.Sequential(label, video, seconds);
+            using (var run = new GraphRun(config, sides))
+                run.Async(label, video, seconds);
+        }
+        return 0;
+    }
+
+    /// <summary>One started pose graph with a listener on the world landmarks.</summary>
+    private sealed class GraphRun : IDisposable
+    {
+        private readonly CalculatorGraph _graph = new();
+        private readonly OutputStream<LandmarkList> _world;
+        private readonly ConcurrentDictionary<long, long> _pushed = new();
+        private readonly List<double> _latencies = new();
+        private readonly SemaphoreSlim _result = new(0);
+        private long _timestamp;
+        private int _results;
+        private bool _measuring;
+
+        public GraphRun(CalculatorGraphConfig config, SidePacket sides)
+        {
+            using var validated = new ValidatedGraphConfig();
+            validated.Initialize(config).ThrowIfNotOk();
+            _graph.Initialize(validated.Config()!).ThrowIfNotOk();
+            _world = new OutputStream<LandmarkList>(_graph, "pose_world_landmarks", observeTimestampBounds: true);
+            _world.AddListener((_, e) =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (_pushed.TryRemove(e.Timestamp.Value, out var at))
+                    lock (_latencies)
+                        if (_measuring)
+                        {
+                            _latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
+                            _results++;
+                        }
+                _result.Release();
+            });
+            _graph.StartRun(sides).ThrowIfNotOk();
+        }
+
+        private void Push(ImageFrame frame)
+        {
+            _timestamp += 1 + Random.Shared.Next(2); // rising, like a camera's clock
+            long ts = Math.Max(_timestamp, (long)(Stopwatch.GetElapsedTime(0).TotalMicroseconds));
+            _timestamp = ts;
+            _pushed[ts] = Stopwatch.GetTimestamp();
+            _graph.AddPacketToInputStream("input_video", Packet.Of(frame, ts)).ThrowIfNotOk();
+        }
+
+        private void WarmUp(ImageFrame[] video)
+        {
+            for (int i = 0; i < WarmUpFrames; i++)
+            {
+                Push(video[i % video.Length]);
+                if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The pose graph gave no result within a minute");
+            }
+            _pushed.Clear();
+        }
+
+        private (int Results, double Seconds, List<double> Latencies, TimeSpan Models) Measure(Action<Stopwatch> body)
+        {
+            PoseGraphTimings.Reset();
+            lock (_latencies) _measuring = true;
+            var clock = Stopwatch.StartNew();
+            body(clock);
+            lock (_latencies)
+            {
+                _measuring = false;
+                return (_results, clock.Elapsed.TotalSeconds, _latencies.ToList(), PoseGraphTimings.ModelTime);
+            }
+        }
+
+        public void Sequential(string label, ImageFrame[] video, double seconds)
+        {
+            WarmUp(video);
+            var (results, elapsed, latencies, models) = Measure(clock =>
+            {
+                for (int i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
+                {
+                    Push(video[i % video.Length]);
+                    if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The pose graph gave no result within a minute");
+                }
+            });
+            Report(label, "sequential", results, elapsed, latencies, models, pushed: results);
+        }
+
+        public void Async(string label, ImageFrame[] video, double seconds)
+        {
+            WarmUp(video);
+            int pushed = 0;
+            var (results, elapsed, latencies, models) = Measure(clock =>
+            {
+                // A new frame every 0.2 ms: the graph always has a fresh one when it is ready for it.
+                long next = Stopwatch.GetTimestamp();
+                long step = Stopwatch.Frequency / 5000;
+                for (int i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
+                {
+                    Push(video[i % video.Length]);
+                    pushed++;
+                    next += step;
+                    while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+                }
+                // Let the frame in flight finish.
+                Thread.Sleep(200);
+            });
+            Report(label, "async", results, elapsed, latencies, models, pushed);
+        }
+
+        private static void Report(string label, string mode, int results, double seconds, List<double> latencies, TimeSpan models, int pushed)
+        {
+            if (results == 0)
+            {
+                Console.WriteLine($"{label} {mode}: no results");
+                return;
+            }
+            double perResult = seconds * 1000 / results;
+            double modelMs = models.TotalMilliseconds / results;
+            double latency = latencies.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label,4} {mode,-10}: {results / seconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, {pushed} frames pushed, {results} results"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label,4} {mode,-10}  models {modelMs:F2} ms/result; beyond the models: {latency - modelMs:F2} ms of the mean latency ({100 * (latency - modelMs) / modelMs:F1}% of model time), {perResult - modelMs:F2} ms of the time per result ({100 * (perResult - modelMs) / modelMs:F1}%)"));
+        }
+
+        public void Dispose()
+        {
+            _world.Close();
+            _graph.CloseAllPacketSources();
+            _graph.WaitUntilDone();
+            _graph.Dispose();
+            _result.Dispose();
+        }
+    }
+}
