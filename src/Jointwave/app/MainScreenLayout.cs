@@ -71,6 +71,7 @@ public static class MainScreenLayout
             v.landmarks = solution._poseLandmarksAnnotationController;
             v.roi = solution._roiFromLandmarksAnnotationController;
             v.detection = solution._poseDetectionAnnotationController;
+            v.mask = solution._segmentationMaskAnnotationController;
         });
 
         var start = SolidSprite(ConnectColor);

@@ -28,6 +28,14 @@ public sealed class PoseAnnotationView : Graphic
     public NormalizedRectAnnotationController? roi;
     public DetectionAnnotationController? detection;
 
+    /// <summary>The segmentation mask, shown as a tint over the person while segmentation is on.</summary>
+    public MaskAnnotationController? mask;
+
+    public Color MaskColor = new(0.2f, 0.6f, 1f, 0.45f);
+
+    private Texture2D? _maskTexture;
+    private int _maskDrawCount = -1;
+
     public Color LineColor = new(1f, 1f, 1f, 0.9f);
     public Color LeftColor = new(1f, 0.55f, 0.1f, 1f);
     public Color RightColor = new(0.1f, 0.75f, 1f, 1f);
@@ -40,9 +48,61 @@ public sealed class PoseAnnotationView : Graphic
 
     public PoseAnnotationView() => RaycastTarget = false;
 
+    protected override void LateUpdate()
+    {
+        if (mask is null || mask.drawCount == _maskDrawCount)
+            return;
+        _maskDrawCount = mask.drawCount;
+        if (mask.target is not { Format: ImageFormat.Vec32f1 } frame || frame.Width <= 0 || frame.Height <= 0)
+        {
+            _maskTexture = null;
+            return;
+        }
+        _maskTexture = MaskTexture(frame, MaskColor, _maskTexture);
+    }
+
+    /// <summary>
+    /// A texture tinted by <paramref name="color"/> whose opacity follows the mask's probabilities
+    /// (picture rows top first, texture rows bottom first).
+    /// </summary>
+    public static Texture2D MaskTexture(ImageFrame frame, Color color, Texture2D? reuse = null)
+    {
+        var probabilities = frame.CopyFloats();
+        int w = frame.Width, h = frame.Height;
+        int stride = frame.WidthStep / 4;
+        var texture = reuse is { } t && t.Width == w && t.Height == h ? t : new Texture2D(w, h);
+        var pixels = new Color32[w * h];
+        var tint = (Color32)color;
+        for (int row = 0; row < h; row++)
+        {
+            int target = (h - 1 - row) * w;
+            for (int x = 0; x < w; x++)
+            {
+                float p = probabilities[row * stride + x];
+                float alpha = float.IsFinite(p) ? Math.Clamp(p, 0f, 1f) * color.A : 0f;
+                pixels[target + x] = tint with { A = (byte)(alpha * 255 + 0.5f) };
+            }
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
     public override void Draw(in DrawContext ctx)
     {
         var rect = ctx.Rect;
+        if (_maskTexture is { } maskTexture)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            ctx.Corners(rect, corners);
+            bool mirrored = mask!.isMirrored;
+            Span<Vector2> uvs = stackalloc Vector2[4];
+            uvs[0] = new Vector2(mirrored ? 1 : 0, 0);
+            uvs[1] = new Vector2(mirrored ? 1 : 0, 1);
+            uvs[2] = new Vector2(mirrored ? 0 : 1, 1);
+            uvs[3] = new Vector2(mirrored ? 0 : 1, 0);
+            ctx.Renderer.TexturedQuad(maskTexture, corners, uvs, Color.White);
+        }
         // The element is scaled with the camera view; keep lines as thick on screen as asked.
         float unit = ctx.Scale > 0 ? 1f / ctx.Scale : 1f;
         if (detection?.target is { } d && d.LocationData?.RelativeBoundingBox is { } box)
