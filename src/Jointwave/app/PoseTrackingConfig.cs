@@ -247,23 +247,19 @@ public sealed class PoseTrackingConfig : ModalContents
     }
 
     /// <summary>Stored as typed; the tracking driver checks the address when it connects.</summary>
-    public void SetDeviceIP(string text)
-    {
-        var driver = Driver;
-        if (text == driver.deviceIP)
-            return;
-        driver.deviceIP = text;
-        PlatformUtils.Store.SetString(CustomScript.DeviceIpKey, text);
-        MarkChanged();
-    }
+    public void SetDeviceIP(string text) =>
+        StoreAddressPart(text, CustomScript.DeviceIpKey, d => d.deviceIP, (d, v) => d.deviceIP = v);
 
-    public void SetDevicePort(string text)
+    public void SetDevicePort(string text) =>
+        StoreAddressPart(text, CustomScript.DevicePortKey, d => d.devicePort, (d, v) => d.devicePort = v);
+
+    private void StoreAddressPart(string text, string key, Func<CustomScript, string> held, Action<CustomScript, string> hold)
     {
         var driver = Driver;
-        if (text == driver.devicePort)
+        if (text == held(driver))
             return;
-        driver.devicePort = text;
-        PlatformUtils.Store.SetString(CustomScript.DevicePortKey, text);
+        hold(driver, text);
+        PlatformUtils.Store.SetString(key, text);
         MarkChanged();
     }
 
