@@ -124,7 +124,7 @@ public sealed class PoseGraphBench : IBenchCommand
             _pushed.Clear();
         }
 
-        private (int Results, double Seconds, List<double> Latencies, TimeSpan Models) Measure(Action<Stopwatch> body)
+        private (int Results, double Seconds, List<double> Latencies, TimeSpan Models, IReadOnlyDictionary<string, TimeSpan> Nodes) Measure(Action<Stopwatch> body)
         {
             PoseGraphTimings.Reset();
             lock (_latencies) _measuring = true;
@@ -133,14 +133,14 @@ public sealed class PoseGraphBench : IBenchCommand
             lock (_latencies)
             {
                 _measuring = false;
-                return (_results, clock.Elapsed.TotalSeconds, _latencies.ToList(), PoseGraphTimings.ModelTime);
+                return (_results, clock.Elapsed.TotalSeconds, _latencies.ToList(), PoseGraphTimings.ModelTime, PoseGraphTimings.NodeTimes);
             }
         }
 
         public void Sequential(string label, ImageFrame[] video, double seconds)
         {
             WarmUp(video);
-            var (results, elapsed, latencies, models) = Measure(clock =>
+            var (results, elapsed, latencies, models, nodes) = Measure(clock =>
             {
                 for (int i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
                 {
@@ -148,14 +148,14 @@ public sealed class PoseGraphBench : IBenchCommand
                     if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The pose graph gave no result within a minute");
                 }
             });
-            Report(label, "sequential", results, elapsed, latencies, models, pushed: results);
+            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed: results);
         }
 
         public void Async(string label, ImageFrame[] video, double seconds)
         {
             WarmUp(video);
             int pushed = 0;
-            var (results, elapsed, latencies, models) = Measure(clock =>
+            var (results, elapsed, latencies, models, nodes) = Measure(clock =>
             {
                 // A new frame every 0.2 ms: the graph always has a fresh one when it is ready for it.
                 long next = Stopwatch.GetTimestamp();
@@ -170,10 +170,11 @@ public sealed class PoseGraphBench : IBenchCommand
                 // Let the frame in flight finish.
                 Thread.Sleep(200);
             });
-            Report(label, "async", results, elapsed, latencies, models, pushed);
+            Report(label, "async", results, elapsed, latencies, models, nodes, pushed);
         }
 
-        private static void Report(string label, string mode, int results, double seconds, List<double> latencies, TimeSpan models, int pushed)
+        private static void Report(string label, string mode, int results, double seconds, List<double> latencies, TimeSpan models,
+            IReadOnlyDictionary<string, TimeSpan> nodes, int pushed)
         {
             if (results == 0)
             {
@@ -187,6 +188,12 @@ public sealed class PoseGraphBench : IBenchCommand
                 $"{label,4} {mode,-10}: {results / seconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, {pushed} frames pushed, {results} results"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label,4} {mode,-10}  models {modelMs:F2} ms/result; beyond the models: {latency - modelMs:F2} ms of the mean latency ({100 * (latency - modelMs) / modelMs:F1}% of model time), {perResult - modelMs:F2} ms of the time per result ({100 * (perResult - modelMs) / modelMs:F1}%)"));
+            // The calculators' own work: every node's Process time, less the model runs inside them.
+            double nodeMs = nodes.Values.Sum(t => t.TotalMilliseconds) / results;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label,4} {mode,-10}  calculator work beyond the models {nodeMs - modelMs:F2} ms/result ({100 * (nodeMs - modelMs) / modelMs:F1}% of model time): ")
+                + string.Join(", ", nodes.Where(n => n.Value > TimeSpan.Zero).OrderByDescending(n => n.Value)
+                    .Select(n => string.Create(CultureInfo.InvariantCulture, $"{n.Key.Replace("Calculator", "", StringComparison.Ordinal)} {n.Value.TotalMilliseconds / results:F3}"))));
         }
 
         public void Dispose()

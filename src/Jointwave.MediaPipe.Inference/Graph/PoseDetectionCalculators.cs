@@ -9,7 +9,7 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// by the scales, scores clipped and passed through a sigmoid when asked, and every prediction
 /// scoring below <c>min_score_thresh</c> dropped. A picture without any person emits nothing.
 /// </summary>
-public sealed class TensorsToDetectionsCalculator : CalculatorBase
+public sealed class TensorsToDetectionsCalculator : TimedCalculator
 {
     private TensorsToDetectionsCalculatorOptions _options = new();
     private RelativePoint[] _anchors = [];
@@ -52,7 +52,7 @@ public sealed class TensorsToDetectionsCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["TENSORS"];
         if (input.IsEmpty) return Status.Ok;
@@ -97,7 +97,7 @@ public sealed class TensorsToDetectionsCalculator : CalculatorBase
 /// "NonMaxSuppressionCalculator": merges overlapping people on "DETECTIONS" by weighted
 /// non-maximum suppression (overlap above <see cref="PoseDetector.SuppressionThreshold"/>), best first.
 /// </summary>
-public sealed class NonMaxSuppressionCalculator : CalculatorBase
+public sealed class NonMaxSuppressionCalculator : TimedCalculator
 {
     public override Status GetContract(CalculatorContract cc)
     {
@@ -108,7 +108,7 @@ public sealed class NonMaxSuppressionCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["DETECTIONS"];
         if (input.IsEmpty) return Status.Ok;
@@ -124,7 +124,7 @@ public sealed class NonMaxSuppressionCalculator : CalculatorBase
 /// "DetectionLetterboxRemovalCalculator": moves the people on "DETECTIONS" from the detector's
 /// letterboxed square to coordinates of the picture.
 /// </summary>
-public sealed class DetectionLetterboxRemovalCalculator : CalculatorBase
+public sealed class DetectionLetterboxRemovalCalculator : TimedCalculator
 {
     public override Status GetContract(CalculatorContract cc)
     {
@@ -135,7 +135,7 @@ public sealed class DetectionLetterboxRemovalCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["DETECTIONS"];
         if (input.IsEmpty) return Status.Ok;
@@ -154,7 +154,7 @@ public sealed class DetectionLetterboxRemovalCalculator : CalculatorBase
 /// (keypoint 0), turned so that keypoint 1 is straight above, its side twice their distance,
 /// enlarged by 1.25.
 /// </summary>
-public sealed class PoseDetectionToRoiCalculator : CalculatorBase
+public sealed class PoseDetectionToRoiCalculator : TimedCalculator
 {
     public override Status GetContract(CalculatorContract cc)
     {
@@ -166,7 +166,7 @@ public sealed class PoseDetectionToRoiCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["DETECTIONS"];
         if (input.IsEmpty) return Status.Ok;

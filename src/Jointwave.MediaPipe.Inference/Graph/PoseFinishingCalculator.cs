@@ -20,7 +20,7 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// "NEXT_ROI" (the region placed from them). A frame without a pose emits nothing, and the
 /// outputs' timestamp bounds still move past it.
 /// </remarks>
-public sealed class PoseLandmarkFinishingCalculator : CalculatorBase
+public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
 {
     private static readonly string[] OutputTags = ["DETECTION", "LANDMARKS", "WORLD_LANDMARKS", "SEGMENTATION_MASK", "ROI_FROM_LANDMARKS"];
     private FinishingStage? _finishing;
@@ -60,7 +60,7 @@ public sealed class PoseLandmarkFinishingCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var image = cc.Inputs["IMAGE"];
         if (image.IsEmpty) return Status.Ok;

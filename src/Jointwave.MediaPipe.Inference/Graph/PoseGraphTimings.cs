@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
 namespace Jointwave.MediaPipe.Inference.Graph;
 
 /// <summary>
@@ -8,6 +11,11 @@ public static class PoseGraphTimings
 {
     private static long _modelTicks;
     private static long _modelRuns;
+    private static readonly ConcurrentDictionary<string, StrongBox<long>> _nodeTicks = new(StringComparer.Ordinal);
+
+    /// <summary>Time spent in each pose calculator's Process (models included), by calculator name.</summary>
+    public static IReadOnlyDictionary<string, TimeSpan> NodeTimes =>
+        _nodeTicks.ToDictionary(p => p.Key, p => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref p.Value.Value)));
 
     /// <summary>Total time in model runs since the process started (or the last <see cref="Reset"/>).</summary>
     public static TimeSpan ModelTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _modelTicks));
@@ -19,7 +27,11 @@ public static class PoseGraphTimings
     {
         Interlocked.Exchange(ref _modelTicks, 0);
         Interlocked.Exchange(ref _modelRuns, 0);
+        foreach (var box in _nodeTicks.Values) Interlocked.Exchange(ref box.Value, 0);
     }
+
+    internal static void AddNodeTicks(string calculator, long ticks) =>
+        Interlocked.Add(ref _nodeTicks.GetOrAdd(calculator, _ => new StrongBox<long>()).Value, ticks);
 
     internal static void AddModelTicks(long ticks)
     {

@@ -3,6 +3,26 @@ using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Graph;
 
+/// <summary>A pose calculator whose time in Process is counted in <see cref="PoseGraphTimings.NodeTimes"/>.</summary>
+public abstract class TimedCalculator : CalculatorBase
+{
+    public sealed override Status Process(CalculatorContext cc)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return ProcessCore(cc);
+        }
+        finally
+        {
+            PoseGraphTimings.AddNodeTicks(GetType().Name, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        }
+    }
+
+    /// <summary>The calculator's work for one timestamp (see <see cref="CalculatorBase.Process"/>).</summary>
+    protected abstract Status ProcessCore(CalculatorContext cc);
+}
+
 /// <summary>Small helpers the pose calculators share.</summary>
 internal static class PoseNode
 {
@@ -51,7 +71,7 @@ internal static class PoseNode
 /// The orientation is only recorded: the models sample the frame's own pixels through it, which
 /// costs nothing, instead of this node writing a turned copy of every frame.
 /// </remarks>
-public sealed class ImageTransformationCalculator : CalculatorBase
+public sealed class ImageTransformationCalculator : TimedCalculator
 {
     private ImageOrientation _orientation;
 
@@ -75,7 +95,7 @@ public sealed class ImageTransformationCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["IMAGE"];
         if (input.IsEmpty) return Status.Ok;
@@ -93,7 +113,7 @@ public sealed class ImageTransformationCalculator : CalculatorBase
 /// "TENSORS". When the optional input "DISALLOW" has a packet at the same timestamp (the region
 /// tracked from the previous frame) the detector is skipped.
 /// </summary>
-public sealed class PoseDetectionInferenceCalculator : CalculatorBase
+public sealed class PoseDetectionInferenceCalculator : TimedCalculator
 {
     private PoseDetector? _detector;
 
@@ -129,7 +149,7 @@ public sealed class PoseDetectionInferenceCalculator : CalculatorBase
         }
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["IMAGE"];
         if (input.IsEmpty || (cc.Inputs.HasTag("DISALLOW") && !cc.Inputs["DISALLOW"].IsEmpty)) return Status.Ok;

@@ -8,7 +8,7 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// from the previous frame ("PREVIOUS") when there is one, else the one found by the detector
 /// ("DETECTED").
 /// </summary>
-public sealed class PoseRoiSelectionCalculator : CalculatorBase
+public sealed class PoseRoiSelectionCalculator : TimedCalculator
 {
     public override Status GetContract(CalculatorContract cc)
     {
@@ -20,7 +20,7 @@ public sealed class PoseRoiSelectionCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var previous = cc.Inputs["PREVIOUS"];
         var chosen = !previous.IsEmpty ? previous : cc.Inputs["DETECTED"];
@@ -37,7 +37,7 @@ public sealed class PoseRoiSelectionCalculator : CalculatorBase
 /// the probability that a body is in the crop, on "FLAG" (float). The side packet
 /// "ENABLE_SEGMENTATION" adds the crop's segmentation to the output.
 /// </summary>
-public sealed class PoseLandmarkInferenceCalculator : CalculatorBase
+public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
 {
     private PoseLandmarker? _landmarker;
 
@@ -71,7 +71,7 @@ public sealed class PoseLandmarkInferenceCalculator : CalculatorBase
         }
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var image = cc.Inputs["IMAGE"];
         var roi = cc.Inputs["ROI"];
@@ -99,7 +99,7 @@ public sealed class PoseLandmarkInferenceCalculator : CalculatorBase
 /// <see cref="ThresholdingCalculatorOptions"/> threshold and emits on "FLAG" true when it is at
 /// least the threshold.
 /// </summary>
-public sealed class ThresholdingCalculator : CalculatorBase
+public sealed class ThresholdingCalculator : TimedCalculator
 {
     private double _threshold;
 
@@ -119,7 +119,7 @@ public sealed class ThresholdingCalculator : CalculatorBase
         return double.IsNaN(_threshold) ? Status.InvalidArgument("The threshold of ThresholdingCalculator is not a number.") : Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["FLOAT"];
         if (input.IsEmpty) return Status.Ok;
@@ -142,7 +142,7 @@ public sealed class ThresholdingCalculator : CalculatorBase
 /// time when the side packet "SMOOTH_LANDMARKS" is true, give the centre, size and rotation. "IMAGE"
 /// gives the picture's size. A frame without landmarks forgets the smoothing history.
 /// </summary>
-public sealed class PoseLandmarksToRoiCalculator : CalculatorBase
+public sealed class PoseLandmarksToRoiCalculator : TimedCalculator
 {
     private readonly LandmarkSmoother _alignment = new(LandmarkSmoother.AlignmentLandmarks, scaleByObjectSize: true);
     private bool _smooth;
@@ -166,7 +166,7 @@ public sealed class PoseLandmarksToRoiCalculator : CalculatorBase
         return Status.Ok;
     }
 
-    public override Status Process(CalculatorContext cc)
+    protected override Status ProcessCore(CalculatorContext cc)
     {
         var image = cc.Inputs["IMAGE"];
         var landmarks = cc.Inputs["LANDMARKS"];
