@@ -81,9 +81,7 @@ public static class PoseDetectionScene
         var solutionObject = new SceneObject(engine, "Solution");
         var annotations = new SceneObject(engine, "Annotations", solutionObject);
         var detection = new SceneObject(engine, "PoseDetectionAnnotation", annotations).AddComponent<DetectionAnnotationController>();
-        // The pose is drawn over the camera view and turns and scales with it.
-        var landmarksLayer = UiFactory.Stretched(view.Object, "PoseLandmarksAnnotation");
-        var landmarks = landmarksLayer.AddComponent<PoseLandmarkListAnnotationController>();
+        var landmarks = new SceneObject(engine, "PoseLandmarksAnnotation", annotations).AddComponent<PoseLandmarkListAnnotationController>();
         var world = new SceneObject(engine, "PoseWorldLandmarksAnnotation", worldArea).AddComponent<PoseWorldLandmarkListAnnotationController>();
         var mask = new SceneObject(engine, "SegmentationMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
         var roi = new SceneObject(engine, "RoiFromLandmarksAnnotation", annotations).AddComponent<NormalizedRectAnnotationController>();
