@@ -110,6 +110,8 @@ public class PoseGraphTests
         Assert.True(tracking.Options.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext));
         Assert.Equal(0.5, tracking.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold);
         Assert.Equal(["input_video"], expanded.InputStream);
+        // The graph decodes the detector exactly as the plain pipeline does.
+        Assert.Equal(PoseDetector.DecodingOptions(0.5f), detection.Options.GetExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext));
     }
 
     public static TheoryData<float, double, bool, bool> EditedThresholds => new()

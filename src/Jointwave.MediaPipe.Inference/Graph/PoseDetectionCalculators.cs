@@ -57,95 +57,60 @@ public sealed class TensorsToDetectionsCalculator : TimedCalculator
         var input = cc.Inputs["TENSORS"];
         if (input.IsEmpty) return Status.Ok;
         var tensors = input.Get<DetectorTensors>();
-        var found = Decode(tensors.Boxes, tensors.Scores, _anchors, _options);
+        var found = PoseDetector.Decode(tensors.Boxes, tensors.Scores, _anchors, _options);
         if (found.Count > 0)
             cc.Outputs["DETECTIONS"].AddPacket(new PoseDetections(found, tensors.Width, tensors.Height, InLetterbox: true), cc.InputTimestamp);
         return Status.Ok;
     }
+}
 
-    /// <summary>The predictions scoring at least the threshold, in the order of their anchors.</summary>
-    public static List<PoseDetection> Decode(float[] boxes, float[] scores, IReadOnlyList<RelativePoint> anchors, TensorsToDetectionsCalculatorOptions o)
+/// <summary>A calculator that turns the people on its "DETECTIONS" input into those on its "DETECTIONS" output.</summary>
+public abstract class DetectionsStepCalculator : TimedCalculator
+{
+    public sealed override Status GetContract(CalculatorContract cc)
     {
-        int n = o.NumBoxes, coords = o.NumCoords;
-        if (boxes.Length < (long)n * coords || scores.Length < n || anchors.Count < n)
-            throw new ArgumentException($"The detector's outputs hold {boxes.Length} box values and {scores.Length} scores; {n} boxes of {coords} values were expected.");
-        float clip = o.HasScoreClippingThresh ? o.ScoreClippingThresh : float.PositiveInfinity;
-        var result = new List<PoseDetection>();
-        for (int i = 0; i < n; i++)
-        {
-            float score = Math.Clamp(scores[i], -clip, clip);
-            if (o.SigmoidScore) score = Geometry.Sigmoid(score);
-            if (!(score >= o.MinScoreThresh)) continue;
-            int b = i * coords + o.BoxCoordOffset;
-            var a = anchors[i];
-            float cx = boxes[b] / o.XScale + a.X, cy = boxes[b + 1] / o.YScale + a.Y;
-            float w = boxes[b + 2] / o.WScale, h = boxes[b + 3] / o.HScale;
-            if (o.ApplyExponentialOnBoxSize) { w = MathF.Exp(w); h = MathF.Exp(h); }
-            var keypoints = new RelativePoint[o.NumKeypoints];
-            for (int k = 0; k < keypoints.Length; k++)
-            {
-                int p = i * coords + o.KeypointCoordOffset + k * o.NumValuesPerKeypoint;
-                keypoints[k] = new RelativePoint(boxes[p] / o.XScale + a.X, boxes[p + 1] / o.YScale + a.Y);
-            }
-            result.Add(new PoseDetection(score, new RelativeBox(cx - w / 2, cy - h / 2, w, h), keypoints));
-        }
-        return result;
+        if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("DETECTIONS"))
+            return Status.InvalidArgument($"{GetType().Name} needs the input and output \"DETECTIONS\".");
+        cc.Inputs["DETECTIONS"].Set<PoseDetections>();
+        cc.Outputs["DETECTIONS"].Set<PoseDetections>();
+        return Status.Ok;
     }
+
+    protected sealed override Status ProcessCore(CalculatorContext cc)
+    {
+        var input = cc.Inputs["DETECTIONS"];
+        if (input.IsEmpty) return Status.Ok;
+        var result = Step(input.Get<PoseDetections>());
+        if (result.Detections.Count > 0)
+            cc.Outputs["DETECTIONS"].AddPacket(result, cc.InputTimestamp);
+        return Status.Ok;
+    }
+
+    /// <summary>The step itself; a result without people emits nothing.</summary>
+    protected abstract PoseDetections Step(PoseDetections input);
 }
 
 /// <summary>
 /// "NonMaxSuppressionCalculator": merges overlapping people on "DETECTIONS" by weighted
 /// non-maximum suppression (overlap above <see cref="PoseDetector.SuppressionThreshold"/>), best first.
 /// </summary>
-public sealed class NonMaxSuppressionCalculator : TimedCalculator
+public sealed class NonMaxSuppressionCalculator : DetectionsStepCalculator
 {
-    public override Status GetContract(CalculatorContract cc)
-    {
-        if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("DETECTIONS"))
-            return Status.InvalidArgument("NonMaxSuppressionCalculator needs the input and output \"DETECTIONS\".");
-        cc.Inputs["DETECTIONS"].Set<PoseDetections>();
-        cc.Outputs["DETECTIONS"].Set<PoseDetections>();
-        return Status.Ok;
-    }
-
-    protected override Status ProcessCore(CalculatorContext cc)
-    {
-        var input = cc.Inputs["DETECTIONS"];
-        if (input.IsEmpty) return Status.Ok;
-        var all = input.Get<PoseDetections>();
-        var merged = PoseDetector.WeightedNonMaxSuppression(all.Detections.ToList(), PoseDetector.SuppressionThreshold);
-        if (merged.Count > 0)
-            cc.Outputs["DETECTIONS"].AddPacket(all with { Detections = merged }, cc.InputTimestamp);
-        return Status.Ok;
-    }
+    protected override PoseDetections Step(PoseDetections input) =>
+        input with { Detections = PoseDetector.WeightedNonMaxSuppression(input.Detections.ToList(), PoseDetector.SuppressionThreshold) };
 }
 
 /// <summary>
 /// "DetectionLetterboxRemovalCalculator": moves the people on "DETECTIONS" from the detector's
 /// letterboxed square to coordinates of the picture.
 /// </summary>
-public sealed class DetectionLetterboxRemovalCalculator : TimedCalculator
+public sealed class DetectionLetterboxRemovalCalculator : DetectionsStepCalculator
 {
-    public override Status GetContract(CalculatorContract cc)
+    protected override PoseDetections Step(PoseDetections input) => !input.InLetterbox ? input : input with
     {
-        if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("DETECTIONS"))
-            return Status.InvalidArgument("DetectionLetterboxRemovalCalculator needs the input and output \"DETECTIONS\".");
-        cc.Inputs["DETECTIONS"].Set<PoseDetections>();
-        cc.Outputs["DETECTIONS"].Set<PoseDetections>();
-        return Status.Ok;
-    }
-
-    protected override Status ProcessCore(CalculatorContext cc)
-    {
-        var input = cc.Inputs["DETECTIONS"];
-        if (input.IsEmpty) return Status.Ok;
-        var all = input.Get<PoseDetections>();
-        var moved = all.InLetterbox
-            ? all with { Detections = all.Detections.Select(d => PoseDetector.FromLetterbox(d, all.Width, all.Height)).ToList(), InLetterbox = false }
-            : all;
-        cc.Outputs["DETECTIONS"].AddPacket(moved, cc.InputTimestamp);
-        return Status.Ok;
-    }
+        Detections = input.Detections.Select(d => PoseDetector.FromLetterbox(d, input.Width, input.Height)).ToList(),
+        InLetterbox = false,
+    };
 }
 
 /// <summary>

@@ -71,22 +71,59 @@ public sealed class PoseDetector : IDisposable
         return new NormalizedRect(0.5f, 0.5f, side / width, side / height, 0);
     }
 
-    /// <summary>Decodes the raw predictions, in coordinates normalised to the detector input.</summary>
-    public static List<PoseDetection> Decode(float[] boxes, float[] scores, RelativePoint[] anchors, float minScore)
+    /// <summary>How this detector's outputs are laid out and scored, with the given score threshold.</summary>
+    public static TensorsToDetectionsCalculatorOptions DecodingOptions(float minScore) => new()
     {
+        NumClasses = 1,
+        NumBoxes = SsdAnchors.Generate(InputSize, SsdAnchors.PoseDetectorStrides).Length,
+        NumCoords = ValuesPerAnchor,
+        BoxCoordOffset = 0,
+        KeypointCoordOffset = 4,
+        NumKeypoints = KeypointCount,
+        NumValuesPerKeypoint = 2,
+        SigmoidScore = true,
+        ScoreClippingThresh = ScoreClip,
+        ReverseOutputOrder = true,
+        XScale = InputSize,
+        YScale = InputSize,
+        WScale = InputSize,
+        HScale = InputSize,
+        MinScoreThresh = minScore,
+    };
+
+    /// <summary>Decodes the raw predictions, in coordinates normalised to the detector input.</summary>
+    public static List<PoseDetection> Decode(float[] boxes, float[] scores, RelativePoint[] anchors, float minScore) =>
+        Decode(boxes, scores, anchors, DecodingOptions(minScore));
+
+    /// <summary>
+    /// Decodes the raw predictions as <paramref name="o"/> describes them: anchor-relative boxes and
+    /// keypoints divided by the scales, scores clipped and passed through a sigmoid when asked;
+    /// predictions scoring below <c>min_score_thresh</c> are dropped. In the order of the anchors.
+    /// </summary>
+    public static List<PoseDetection> Decode(float[] boxes, float[] scores, IReadOnlyList<RelativePoint> anchors, TensorsToDetectionsCalculatorOptions o)
+    {
+        int n = o.NumBoxes, coords = o.NumCoords;
+        if (boxes.Length < (long)n * coords || scores.Length < n || anchors.Count < n)
+            throw new ArgumentException($"The detector's outputs hold {boxes.Length} box values and {scores.Length} scores; {n} boxes of {coords} values were expected.");
+        float clip = o.HasScoreClippingThresh ? o.ScoreClippingThresh : float.PositiveInfinity;
         var result = new List<PoseDetection>();
-        for (int i = 0; i < anchors.Length; i++)
+        for (int i = 0; i < n; i++)
         {
-            float score = Geometry.Sigmoid(Math.Clamp(scores[i], -ScoreClip, ScoreClip));
-            if (score < minScore || float.IsNaN(score)) continue;
-            int o = i * ValuesPerAnchor;
+            float score = Math.Clamp(scores[i], -clip, clip);
+            if (o.SigmoidScore) score = Geometry.Sigmoid(score);
+            if (!(score >= o.MinScoreThresh)) continue;
+            int b = i * coords + o.BoxCoordOffset;
             var a = anchors[i];
-            float cx = boxes[o] / InputSize + a.X, cy = boxes[o + 1] / InputSize + a.Y;
-            float bw = boxes[o + 2] / InputSize, bh = boxes[o + 3] / InputSize;
-            var keypoints = new RelativePoint[KeypointCount];
-            for (int k = 0; k < KeypointCount; k++)
-                keypoints[k] = new RelativePoint(boxes[o + 4 + 2 * k] / InputSize + a.X, boxes[o + 5 + 2 * k] / InputSize + a.Y);
-            result.Add(new PoseDetection(score, new RelativeBox(cx - bw / 2, cy - bh / 2, bw, bh), keypoints));
+            float cx = boxes[b] / o.XScale + a.X, cy = boxes[b + 1] / o.YScale + a.Y;
+            float w = boxes[b + 2] / o.WScale, h = boxes[b + 3] / o.HScale;
+            if (o.ApplyExponentialOnBoxSize) { w = MathF.Exp(w); h = MathF.Exp(h); }
+            var keypoints = new RelativePoint[o.NumKeypoints];
+            for (int k = 0; k < keypoints.Length; k++)
+            {
+                int p = i * coords + o.KeypointCoordOffset + k * o.NumValuesPerKeypoint;
+                keypoints[k] = new RelativePoint(boxes[p] / o.XScale + a.X, boxes[p + 1] / o.YScale + a.Y);
+            }
+            result.Add(new PoseDetection(score, new RelativeBox(cx - w / 2, cy - h / 2, w, h), keypoints));
         }
         return result;
     }
