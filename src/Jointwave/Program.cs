@@ -14,13 +14,19 @@ public static class Program
 
         Options:
           --help                        show this text
+
+        """;
+
+    private const string Keys = """
+
+        Keys: Escape closes the open panel, or quits on the main screen; F8 turns the simulated device by half a turn.
         """;
 
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine(Usage + PipelineOptions.Usage);
+            Console.WriteLine(Usage + PipelineOptions.Usage + Keys);
             return 0;
         }
         if (!PipelineOptions.TryParse(args, out var options, out var error, out var rest))
