@@ -155,8 +155,10 @@ public sealed class PoseTrackingBench : IBenchCommand
                     asyncLatencies.Enqueue((graph.GetCurrentTimestampMicrosec() - e.Timestamp.Value) / 1000.0);
             };
         // Push times on the engine clock, warm-up included: in the synchronous modes a result is
-        // handed over at the end of the display frame after its push, so it belongs to the last
-        // frame pushed before its datagrams arrived (one frame is in flight at a time).
+        // handed over at the end of the display frame after its push, so it is timed from the last
+        // frame pushed before its datagrams arrived. In Sync that is always its own frame; in
+        // NonBlockingSync a wait may end on another stream's value and a result may come one frame
+        // late, so there the figure is a lower bound.
         var pushed = new List<long>();
         long lastPushed = long.MinValue;
         void NotePush()
