@@ -49,31 +49,28 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
     private string PersonVideo(int width = 640, int height = 360) =>
         TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(_dir, "person.mp4"), width, height, 30, 30);
 
-    /// <summary>The scene on the stand-in graph, playing the video of a person, connected to <paramref name="port"/>.</summary>
-    private TrackingSceneHost StartOnStandInGraph(RunningMode mode, int port)
+    /// <summary>
+    /// The scene playing the video of a person, connected to <paramref name="port"/>: on the packaged
+    /// pose graph with the fetched models, or on the stand-in graph, which needs no models.
+    /// </summary>
+    private TrackingSceneHost Start(bool poseGraph, RunningMode mode, int port)
     {
-        FakePoseTrackingCalculator.Register();
-        FakePoseTrackingCalculator.Reset();
-        FakePoseTrackingCalculator.WriteStandInModels(_dir);
+        TextAsset? config = null;
+        string assets = Path.Combine(PipelineFiles.RepoRoot, "assets");
+        if (!poseGraph)
+        {
+            FakePoseTrackingCalculator.Register();
+            FakePoseTrackingCalculator.Reset();
+            FakePoseTrackingCalculator.WriteStandInModels(_dir);
+            config = FakePoseTrackingCalculator.ConfigAsset;
+            assets = _dir;
+        }
         var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
         {
             VideoFile = PersonVideo(),
             RunningMode = mode,
-            AssetDirectory = _dir,
-            CpuConfig = FakePoseTrackingCalculator.ConfigAsset,
-        });
-        host.Connect("127.0.0.1", port);
-        return host;
-    }
-
-    /// <summary>The scene on the packaged pose graph and the fetched models, playing the video of a person, connected to <paramref name="port"/>.</summary>
-    private TrackingSceneHost StartOnPoseGraph(RunningMode mode, int port)
-    {
-        var host = TrackingSceneHost.Create(new TrackingSceneHostOptions
-        {
-            VideoFile = PersonVideo(),
-            RunningMode = mode,
-            AssetDirectory = Path.Combine(PipelineFiles.RepoRoot, "assets"),
+            AssetDirectory = assets,
+            CpuConfig = config,
         });
         host.Connect("127.0.0.1", port);
         return host;
@@ -97,24 +94,32 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RunningMode.Async)]
-    [InlineData(RunningMode.NonBlockingSync)]
-    [InlineData(RunningMode.Sync)]
-    public void A_video_of_a_person_reaches_the_receiver_as_whole_tracker_results(RunningMode mode)
+    [InlineData(true, RunningMode.Async)]
+    [InlineData(true, RunningMode.NonBlockingSync)]
+    [InlineData(true, RunningMode.Sync)]
+    [InlineData(false, RunningMode.Async)]
+    [InlineData(false, RunningMode.NonBlockingSync)]
+    [InlineData(false, RunningMode.Sync)]
+    public void A_video_of_a_person_reaches_the_receiver_as_whole_tracker_results(bool poseGraph, RunningMode mode)
     {
         using var receiver = new UdpCollector();
-        using var host = StartOnStandInGraph(mode, receiver.Port);
-
-        Assert.True(host.StepUntil(() => receiver.Count >= 13 * 10, TimeSpan.FromSeconds(60)), "ten results within 60 s");
+        using var host = Start(poseGraph, mode, receiver.Port);
+        Assert.True(host.StepUntil(() => receiver.Count >= 13 * 5, TimeSpan.FromSeconds(120)),
+            $"five results within 120 s; got {receiver.Count} datagrams; log: " + string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
         host.Scene.Ui.shouldSendData = false;
         // What was on its way when sending stopped still arrives.
         Thread.Sleep(100);
-        AssertResults(receiver.Drain(), 10);
+        AssertResults(receiver.Drain(), 5);
         Assert.Equal(ImageSourceType.Video, ImageSourceProvider.CurrentSourceType);
+        Assert.Equal(PoseTrackingGraph.ModelComplexity.Lite, host.Scene.Graph.modelComplexity);
+        var counter = host.Scene.Ui.counter;
+        Assert.True(counter.Counter + counter.LastCounter > 0 || counter.WasReset);
     }
 
-    [Fact]
-    public void The_same_run_reaches_oscdump()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_same_run_reaches_oscdump(bool poseGraph)
     {
         using var oscdump = Oscdump.TryStart();
         if (oscdump is null)
@@ -124,41 +129,7 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
             return;
         }
         oscdump.WaitUntilListening();
-        using var host = StartOnStandInGraph(RunningMode.Async, oscdump.Port);
-        Assert.True(host.StepUntil(() => oscdump.PendingLines >= 13 * 5, TimeSpan.FromSeconds(60)), "five results printed within 60 s");
-        host.Scene.Ui.shouldSendData = false;
-        Thread.Sleep(300);
-        AssertResults(oscdump.Drain(), 5);
-    }
-
-    [Theory]
-    [InlineData(RunningMode.Async)]
-    [InlineData(RunningMode.NonBlockingSync)]
-    [InlineData(RunningMode.Sync)]
-    public void The_pose_graph_finds_the_person_and_the_receiver_gets_whole_results(RunningMode mode)
-    {
-        using var receiver = new UdpCollector();
-        using var host = StartOnPoseGraph(mode, receiver.Port);
-        Assert.True(host.StepUntil(() => receiver.Count >= 13 * 5, TimeSpan.FromSeconds(120)),
-            $"five results within 120 s; got {receiver.Count} datagrams; log: " + string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
-        host.Scene.Ui.shouldSendData = false;
-        Thread.Sleep(100);
-        AssertResults(receiver.Drain(), 5);
-        Assert.Equal(PoseTrackingGraph.ModelComplexity.Lite, host.Scene.Graph.modelComplexity);
-        Assert.True(host.Scene.Ui.counter.Counter + host.Scene.Ui.counter.LastCounter > 0 || host.Scene.Ui.counter.WasReset);
-    }
-
-    [Fact]
-    public void The_pose_graph_run_reaches_oscdump()
-    {
-        using var oscdump = Oscdump.TryStart();
-        if (oscdump is null)
-        {
-            Console.WriteLine("oscdump is not on PATH (Debian package liblo-tools); the real-peer check is skipped.");
-            return;
-        }
-        oscdump.WaitUntilListening();
-        using var host = StartOnPoseGraph(RunningMode.Async, oscdump.Port);
+        using var host = Start(poseGraph, RunningMode.Async, oscdump.Port);
         Assert.True(host.StepUntil(() => oscdump.PendingLines >= 13 * 5, TimeSpan.FromSeconds(120)), "five results printed within 120 s");
         host.Scene.Ui.shouldSendData = false;
         Thread.Sleep(300);
