@@ -65,6 +65,30 @@ public class PoseGraphTests
     }
 
     [Fact]
+    public async Task Frames_pushed_faster_than_the_graph_works_are_dropped_and_the_graph_still_finishes()
+    {
+        var config = PoseGraphSupport.Expanded(PoseGraphSupport.LoadConfig());
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        using var world = new OutputStream<LandmarkList>(graph, "pose_world_landmarks", observeTimestampBounds: true);
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        world.AddListener((_, e) => heard.Enqueue(e.Timestamp.Value));
+        graph.StartRun(PoseGraphSupport.SidePackets(smooth: true)).ThrowIfNotOk();
+        var frame = PoseGraphSupport.Messi();
+        const int frames = 40;
+        for (int i = 1; i <= frames; i++)
+            graph.AddPacketToInputStream("input_video", Packet.Of(frame, i)).ThrowIfNotOk();
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        var status = await Task.Run(graph.WaitUntilDone).WaitAsync(Generous);
+        Assert.True(status.IsOk, status.ToString());
+        // The flow limiter let the first frame in and dropped what came while it was tracked.
+        var timestamps = heard.ToArray();
+        Assert.Contains(1L, timestamps);
+        Assert.InRange(timestamps.Length, 1, frames - 1);
+        Assert.Equal(timestamps.Order(), timestamps);
+    }
+
+    [Fact]
     public void A_picture_without_a_person_gives_no_landmarks_and_the_bound_passes()
     {
         using var run = new PoseGraphRun(ReadingMode.BoundPolls, PoseGraphSupport.SidePackets(segmentation: true));
