@@ -23,8 +23,9 @@ public sealed class Kinect1DFilterTests
         foreach (var (input, output, trend) in steps)
         {
             filter.UpdateFilter(X(input), false, true);
-            Near.Equal(X(output), filter.FilteredPosition, 1e-4f, $"output after {input}");
-            Near.Equal(X(trend), filter.FilteredVelocity, 1e-4f, $"trend after {input}");
+            // The table is given to four decimals: half a unit of the last place is all it allows.
+            Near.Equal(X(output), filter.FilteredPosition, 5e-5f, $"output after {input}");
+            Near.Equal(X(trend), filter.FilteredVelocity, 5e-5f, $"trend after {input}");
         }
     }
 

@@ -307,7 +307,7 @@ public sealed class TrackerSendingTests : IDisposable
                 var printed = new Vec3(Parse(f[2]), Parse(f[3]), Parse(f[4]));
                 Near.Equal(values, printed, 1e-5f, address);
             }
-            Near.Equal(1.6586f, Parse(dumped.Single(d => d[0] == Rotation("1"))[2]), 2e-3f, "hips rotation x as printed");
+            Near.Equal(1.6586f, Parse(dumped.Single(d => d[0] == Rotation("1"))[2]), 5e-4f, "hips rotation x as printed");
         }
         finally
         {

@@ -22,11 +22,12 @@ public sealed class TrackerSolvingTests
     {
         var list = Solve(Poses.Flat());
 
-        Near.Equal(new Vec3(0f, -0.6324f, 0f), list.trackerHips.position, 1e-4f, "hips");
-        Near.Equal(new Vec3(0f, -0.3774f, 0f), list.trackerChest.position, 1e-4f, "chest");
-        Near.Equal(new Vec3(0.102f, -1.5351f, 0.0214f), list.trackerFootLeft.position, 1e-4f, "left foot");
-        Near.Equal(new Vec3(0.306f, -0.3774f, 0f), list.trackerElbowLeft.position, 1e-4f, "left elbow");
-        Near.Equal(new Vec3(-0.102f, -1.0914f, 0f), list.trackerKneeRight.position, 1e-4f, "right knee");
+        // Expected values to four decimals, so within half a unit of the fourth.
+        Near.Equal(new Vec3(0f, -0.6324f, 0f), list.trackerHips.position, 5e-5f, "hips");
+        Near.Equal(new Vec3(0f, -0.3774f, 0f), list.trackerChest.position, 5e-5f, "chest");
+        Near.Equal(new Vec3(0.102f, -1.5351f, 0.0214f), list.trackerFootLeft.position, 5e-5f, "left foot");
+        Near.Equal(new Vec3(0.306f, -0.3774f, 0f), list.trackerElbowLeft.position, 5e-5f, "left elbow");
+        Near.Equal(new Vec3(-0.102f, -1.0914f, 0f), list.trackerKneeRight.position, 5e-5f, "right knee");
         Assert.Equal(Vec3.Zero, list.trackerHead.position);
         Assert.Equal(Vec3.Zero, list.trackerHead.rotation);
     }
@@ -50,9 +51,10 @@ public sealed class TrackerSolvingTests
         Near.Equal(new RotationTriple(-1.5464f, -0.0730f, -0.2063f), list.AngleCalculator.RotationChain(SkeletonJoint.LeftKnee), 1e-4f, "left knee chain");
         Near.Equal(new RotationTriple(-1.2978f, 0.0769f, -0.2138f), list.AngleCalculator.RotationChain("leftelbow"), 1e-4f, "left elbow chain");
         Near.Equal(new Vec3(-0.0163f, -0.5865f, -0.0005f), list.trackerHips.position, 1e-4f, "hips position");
-        Near.Equal(new Vec3(11.9057f, 1.6586f, 2.3775f), list.trackerHips.rotation, 1e-3f, "hips rotation");
-        Near.Equal(new Vec3(11.8819f, 1.8234f, 1.5946f), list.trackerChest.rotation, 1e-3f, "chest rotation");
-        Near.Equal(new Vec3(11.8179f, 355.8163f, 358.6028f), list.trackerKneeLeft.rotation, 1e-3f, "left knee rotation");
-        Near.Equal(new Vec3(12.2472f, 4.4052f, 344.3578f), list.trackerElbowLeft.rotation, 1e-3f, "left elbow rotation");
+        // Tracker triples in degrees agree to three decimals.
+        Near.Equal(new Vec3(11.9057f, 1.6586f, 2.3775f), list.trackerHips.rotation, 5e-4f, "hips rotation");
+        Near.Equal(new Vec3(11.8819f, 1.8234f, 1.5946f), list.trackerChest.rotation, 5e-4f, "chest rotation");
+        Near.Equal(new Vec3(11.8179f, 355.8163f, 358.6028f), list.trackerKneeLeft.rotation, 5e-4f, "left knee rotation");
+        Near.Equal(new Vec3(12.2472f, 4.4052f, 344.3578f), list.trackerElbowLeft.rotation, 5e-4f, "left elbow rotation");
     }
 }
