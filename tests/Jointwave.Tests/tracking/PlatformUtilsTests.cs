@@ -51,4 +51,54 @@ public sealed class PlatformUtilsTests
         Assert.Equal(1, file.GetInt("FirstTimeRun", -1));
         Assert.Equal(-1, file.GetInt("TrackerRightKneeEnabled", -1));
     }
+
+    // Every integer property and the key it is stored under: the keys are what the settings file holds.
+    private static readonly (string Property, string Key)[] Keys =
+    [
+        (nameof(PlatformUtils.TrackerHipEnabled), "TrackerHipEnabled"),
+        (nameof(PlatformUtils.TrackerLeftFootEnabled), "TrackerLeftFootEnabled"),
+        (nameof(PlatformUtils.TrackerRightFootEnabled), "TrackerRightFootEnabled"),
+        (nameof(PlatformUtils.TrackerChestEnabled), "TrackerChestEnabled"),
+        (nameof(PlatformUtils.TrackerLeftKneeEnabled), "TrackerLeftKneeEnabled"),
+        (nameof(PlatformUtils.TrackerRightKneeEnabled), "TrackerRightKneeEnabled"),
+        (nameof(PlatformUtils.TrackerLeftElbowEnabled), "TrackerLeftElbowEnabled"),
+        (nameof(PlatformUtils.TrackerRightElbowEnabled), "TrackerRightElbowEnabled"),
+        (nameof(PlatformUtils.BoostMove), "BoostMove"),
+        (nameof(PlatformUtils.PlayerHeight), "PlayerHeight"),
+        (nameof(PlatformUtils.ModelComplexity), "model_complexity"),
+        (nameof(PlatformUtils.TrackingMode), "TrackingMode"),
+        (nameof(PlatformUtils.ScanningMode), "ScanningMode"),
+        (nameof(PlatformUtils.isAndroidFirstRun), "FirstTimeRun"),
+    ];
+
+    public static TheoryData<string, string> KeyTable()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (property, key) in Keys)
+            data.Add(property, key);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KeyTable))]
+    public void Each_property_reads_and_writes_its_own_key_only(string property, string key)
+    {
+        var accessor = typeof(PlatformUtils).GetProperty(property)!;
+
+        PlatformUtils.Store.SetInt(key, 42);
+        Assert.Equal(42, (int)accessor.GetValue(null)!);
+        accessor.SetValue(null, 7);
+        Assert.Equal(7, PlatformUtils.Store.GetInt(key, -1));
+        Assert.All(Keys.Where(k => k.Key != key), k => Assert.False(PlatformUtils.Store.HasKey(k.Key), $"{property} touched {k.Key}"));
+    }
+
+    [Fact]
+    public void The_key_table_covers_every_integer_setting()
+    {
+        var properties = typeof(PlatformUtils).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(p => p.PropertyType == typeof(int))
+            .Select(p => p.Name)
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(Keys.Select(k => k.Property).Order(StringComparer.Ordinal), properties);
+    }
 }
