@@ -22,19 +22,10 @@ public static class JointwaveApp
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         engine.Scenes.Register(LaunchSceneName, _ => BuildLaunch(engine, options));
-        engine.Scenes.Register(PoseDetectionScene.Name, _ => BuildTracking(engine, sceneOptions, links));
+        PoseDetectionScene.Register(engine, sceneOptions, links);
         engine.Scenes.Register(WebCamSource.FirstRunScene, _ => BuildFirstRun(engine));
         engine.Scenes.Register(WebCamSource.ErrorScene, _ => BuildError(engine));
         engine.Scenes.LoadScene(LaunchSceneName);
-    }
-
-    /// <summary>The tracking scene with its main screen.</summary>
-    public static (PoseDetectionSceneObjects Scene, MainScreenObjects Main) BuildTracking(EngineHost engine,
-        PoseDetectionSceneOptions? sceneOptions = null, MainScreenLinks? links = null)
-    {
-        var scene = PoseDetectionScene.Build(engine, sceneOptions);
-        var main = MainScreenLayout.Build(engine, scene, links);
-        return (scene, main);
     }
 
     private static void BuildLaunch(EngineHost engine, PipelineOptions options)

@@ -12,7 +12,8 @@ namespace Jointwave.App;
 /// automatically two seconds after start), the results-per-second display with the
 /// "Model is initializing..." notice, the back key over the stack of open panels, the help panel,
 /// the web links and the upside-down portrait mode. The shared state (sending flag, timed
-/// messages, counter, panel stack) lives on <see cref="UI_Manager"/>.
+/// messages, counter, panel stack) lives on <see cref="UI_Manager"/>, on the same object, which
+/// also hands these operations on to the rest of the application.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 #pragma warning disable IDE1006 // Field names are shared with the scene layout and the panels.
@@ -30,11 +31,6 @@ public sealed class MainScreen : Component
     private const float NoticePollSeconds = 0.25f;
     private const float SafeAreaDelaySeconds = 0.15f;
     private const float ResetOrientationDelaySeconds = 0.5f;
-
-    private static volatile MainScreen? current;
-
-    /// <summary>The scene's main screen controls; set when they are created.</summary>
-    public static MainScreen? screen => current;
 
     /// <summary>The shared state of the main screen (layout data; by default the one on the same object).</summary>
     public UI_Manager? manager;
@@ -77,7 +73,6 @@ public sealed class MainScreen : Component
     protected override void Awake()
     {
         clock = Engine.Clock;
-        current = this;
         AllowAutoRotation();
         ShowUpsideDownPicture(UpsidedownButtonInActive);
     }
@@ -86,12 +81,6 @@ public sealed class MainScreen : Component
     {
         PortraitUpsideDownButton?.SetActive(false);
         Invoke(nameof(CheckAutoStart), 2f);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (current == this)
-            current = null;
     }
 
     protected override void Update()

@@ -47,11 +47,19 @@ public static class PoseDetectionScene
     /// <summary>The packaged CPU configuration of the pose graph, among the streaming assets.</summary>
     public const string CpuConfigFile = "pose_tracking_cpu.txt";
 
-    /// <summary>Registers the scene with <paramref name="engine"/>; returns its build index.</summary>
-    public static int Register(EngineHost engine, PoseDetectionSceneOptions? options = null)
+    /// <summary>Registers the scene, with its main screen, with <paramref name="engine"/>; returns its build index.</summary>
+    public static int Register(EngineHost engine, PoseDetectionSceneOptions? options = null, MainScreenLinks? links = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Scenes.Register(Name, _ => Build(engine, options));
+        return engine.Scenes.Register(Name, _ => BuildWithMainScreen(engine, options, links));
+    }
+
+    /// <summary>The scene's objects with the main screen laid out over them.</summary>
+    public static (PoseDetectionSceneObjects Scene, MainScreenObjects Main) BuildWithMainScreen(EngineHost engine,
+        PoseDetectionSceneOptions? options = null, MainScreenLinks? links = null)
+    {
+        var scene = Build(engine, options);
+        return (scene, MainScreenLayout.Build(engine, scene, links));
     }
 
     /// <summary>The packaged CPU configuration, read from the streaming assets.</summary>

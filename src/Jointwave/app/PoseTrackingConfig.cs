@@ -317,7 +317,7 @@ public sealed class PoseTrackingConfig : ModalContents
         var solution = Solution;
         solution.CameraSwitched = true;
         solution.OrtBeforeChange = Engine.Display.Orientation;
-        MainScreen.screen?.BackPressed();
+        UI_Manager.ui?.BackPressed();
         GetModal().CloseAndResume(_isChanged);
         CustomScript.custom?.OnSettingChanged();
     }
@@ -325,11 +325,11 @@ public sealed class PoseTrackingConfig : ModalContents
     /// <summary>"website" opens the main screen's web page, anything else its video link.</summary>
     public void OpenURL(string which)
     {
-        if (MainScreen.screen is not { } main)
+        if (UI_Manager.ui is not { } main)
             return;
         MainScreen.OpenLink(which == "website" ? main.WebsiteURL : main.YoutubeURL);
     }
 
-    public void OpenPanel(string name) => MainScreen.screen?.OpenPanel(name);
+    public void OpenPanel(string name) => UI_Manager.ui?.OpenPanel(name);
 }
 #pragma warning restore IDE1006

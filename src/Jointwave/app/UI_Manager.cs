@@ -18,7 +18,7 @@ namespace Jointwave.App;
 /// <see cref="shouldSendData"/> (a volatile flag) and <see cref="counter"/> (whole-value fields).
 /// </remarks>
 #pragma warning disable IDE1006 // The scene-wide names are shared with the rest of the application.
-public class UI_Manager : Component
+public partial class UI_Manager : Component
 {
     /// <summary>Default display time of a timed message, in milliseconds.</summary>
     public const int messageDurationMs = 1000;

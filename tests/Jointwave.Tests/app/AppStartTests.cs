@@ -40,10 +40,10 @@ public sealed class AppStartTests : IDisposable
         Assert.Equal(JointwaveApp.LaunchSceneName, _world.Engine.Scenes.ActiveScene.Name);
 
         _world.StepUntil(() => _world.Engine.Scenes.ActiveScene.Name == PoseDetectionScene.Name, "the tracking scene");
-        _world.StepUntil(() => MainScreen.screen is not null && _world.Engine.FindComponent<PoseAnnotationView>() is { landmarks.target: not null },
+        _world.StepUntil(() => UI_Manager.ui is not null && _world.Engine.FindComponent<PoseAnnotationView>() is { landmarks.target: not null },
             "a pose result on the main screen");
         Assert.IsType<StaticImageSource>(ImageSourceProvider.ImageSource);
-        Assert.Equal("Connect", MainScreen.screen!.startText!.Text);
+        Assert.Equal("Connect", UI_Manager.ui!.Object.GetComponent<MainScreen>()!.startText!.Text);
     }
 
     [Fact]

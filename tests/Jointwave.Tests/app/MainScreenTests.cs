@@ -238,6 +238,24 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_wide_main_screen_hands_its_operations_to_the_screen_controls()
+    {
+        var ui = UI_Manager.ui!;
+        Assert.Same(_app.Ui, ui);
+        Assert.Equal("https://example.org/site", ui.WebsiteURL);
+        Assert.Equal("https://example.org/video", ui.YoutubeURL);
+
+        ui.OpenPanel(MainScreen.HelpPanelName);
+        Assert.True(_app.Main.HelpPanel.ActiveSelf);
+        ui.BackPressed();
+        Assert.False(_app.Main.HelpPanel.ActiveSelf);
+        ui.OpenURL("tips");
+        Assert.Equal(["https://example.org/tips"], _app.Links);
+        ui.close();
+        Assert.True(_app.Engine.IsQuitRequested);
+    }
+
+    [Fact]
     public void The_upside_down_button_is_hidden_and_the_screen_rotates_freely_at_start()
     {
         Assert.False(_app.Screen.PortraitUpsideDownButton!.ActiveSelf);

@@ -34,7 +34,7 @@ public class MainScreenWindowTests(ITestOutputHelper output)
         var photo = Texture2D.Decode(File.ReadAllBytes(PipelineFiles.SamplePhoto));
         PipelineScenes.AddBootstrap(world, ImageSourceType.Image, photo);
         var config = UseRealModels(Bootstrap.StreamingAssetsPath);
-        var (scene, main) = JointwaveApp.BuildTracking(world.Engine, new PoseDetectionSceneOptions { CpuConfig = config, TimeoutMillisec = 1000 });
+        var (scene, main) = PoseDetectionScene.BuildWithMainScreen(world.Engine, new PoseDetectionSceneOptions { CpuConfig = config, TimeoutMillisec = 1000 });
         var landmarks = scene.Solution._poseLandmarksAnnotationController!;
         try
         {
