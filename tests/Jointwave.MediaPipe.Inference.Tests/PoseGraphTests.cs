@@ -257,6 +257,20 @@ public class PoseGraphTests
     }
 
     [Fact]
+    public void A_frame_of_another_pixel_format_fails_the_run_with_a_plain_message()
+    {
+        var config = PoseGraphSupport.Expanded(PoseGraphSupport.LoadConfig());
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        graph.StartRun(PoseGraphSupport.SidePackets()).ThrowIfNotOk();
+        graph.AddPacketToInputStream("input_video", Packet.Of(new ImageFrame(ImageFormat.Gray8, 64, 48), 1));
+        graph.CloseAllPacketSources();
+        var status = graph.WaitUntilDone();
+        Assert.False(status.IsOk);
+        Assert.Contains("SRGB or SRGBA frames, not Gray8", status.Message);
+    }
+
+    [Fact]
     public void A_model_file_that_was_not_prepared_is_refused_by_name()
     {
         var e = Assert.Throws<FileNotFoundException>(() => PoseNode.LoadPrepared("pose_landmark_heavy.bytes"));
