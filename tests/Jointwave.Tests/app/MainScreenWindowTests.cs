@@ -53,6 +53,11 @@ public class MainScreenWindowTests(ITestOutputHelper output)
             // The panel's light background covers the middle of the window.
             var middle = settingsShot.GetPixel32(640, 360);
             Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"middle pixel {middle}");
+            // The left list scrolls down to the tracker switches.
+            var appList = main.Modal._contents!.FindComponent<ScrollRect>(PoseTrackingConfig.AppSettingsContainer + "/Scroll View");
+            appList.VerticalNormalizedPosition = 0;
+            world.Engine.Step(2);
+            Shot(world, backend, "settings-panel-trackers.png");
             main.Modal._contents!.GetComponent<PoseTrackingConfig>()!.Exit();
             world.Engine.Step(2);
 
