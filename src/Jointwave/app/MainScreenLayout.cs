@@ -8,9 +8,9 @@ namespace Jointwave.App;
 public sealed record MainScreenLinks(string WebsiteURL, string YoutubeURL, string YoutubeTipsURL)
 {
     public static MainScreenLinks Default { get; } = new(
-        "https://github.com/jointwave/jointwave",
-        "https://www.youtube.com/results?search_query=webcam+full+body+tracking+vrchat",
-        "https://www.youtube.com/results?search_query=vrchat+osc+trackers+tips");
+        "https://docs.vrchat.com/docs/osc-trackers",
+        "https://www.youtube.com/results?search_query=vrchat+osc+trackers",
+        "https://www.youtube.com/results?search_query=vrchat+full+body+tracking+calibration");
 }
 
 /// <summary>The widgets of a built main screen, for the program and the tests.</summary>
