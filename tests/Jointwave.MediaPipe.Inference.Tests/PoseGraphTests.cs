@@ -46,6 +46,33 @@ public class PoseGraphTests
         Assert.True(run.Finish().IsOk);
     }
 
+    [Fact]
+    public void The_graph_gives_what_the_plain_pipeline_gives_frame_after_frame()
+    {
+        var picture = TestFiles.Messi();
+        using var pipeline = new PosePipeline(TestFiles.Options() with { SmoothLandmarks = true });
+        using var run = new PoseGraphRun(ReadingMode.BoundPolls, PoseGraphSupport.SidePackets(smooth: true));
+        for (int i = 1; i <= 3; i++)
+        {
+            var expected = pipeline.Process(picture, i * 33_333);
+            var actual = run.Push(PoseGraphSupport.ToFrame(picture), i * 33_333);
+            Assert.Equal(expected.Detection is not null, actual.Detection is not null);
+            var l = actual.Landmarks!.Landmark;
+            var w = actual.WorldLandmarks!.Landmark;
+            for (int k = 0; k < 33; k++)
+            {
+                Assert.Equal(expected.Landmarks![k].X, l[k].X, 1e-4f);
+                Assert.Equal(expected.Landmarks[k].Y, l[k].Y, 1e-4f);
+                Assert.Equal(expected.Landmarks[k].Visibility, l[k].Visibility, 1e-4f);
+                Assert.Equal(expected.WorldLandmarks![k].Z, w[k].Z, 1e-4f);
+            }
+            var roi = expected.RoiFromLandmarks!.Value;
+            Assert.Equal(roi.XCenter, actual.Roi!.XCenter, 1e-4f);
+            Assert.Equal(roi.Rotation, actual.Roi.Rotation, 1e-4f);
+        }
+        Assert.True(run.Finish().IsOk);
+    }
+
     [Theory]
     [InlineData(ReadingMode.Listeners)]
     [InlineData(ReadingMode.PresencePolls)]
