@@ -210,19 +210,16 @@ public sealed class PoseTrackingConfig : ModalContents
         MarkChanged();
     }
 
-    public void SetMinDetectionConfidence(string text)
-    {
-        if (!TryParseDecimal(text, out float value))
-            return;
-        Graph.minDetectionConfidence = Math.Clamp(value, 0f, 1f);
-        MarkChanged();
-    }
+    public void SetMinDetectionConfidence(string text) => SetConfidence(text, v => Graph.minDetectionConfidence = v);
 
-    public void SetMinTrackingConfidence(string text)
+    public void SetMinTrackingConfidence(string text) => SetConfidence(text, v => Graph.minTrackingConfidence = v);
+
+    /// <summary>A decimal number limited to [0, 1]; text that is not a number changes nothing.</summary>
+    private void SetConfidence(string text, Action<float> apply)
     {
         if (!TryParseDecimal(text, out float value))
             return;
-        Graph.minTrackingConfidence = Math.Clamp(value, 0f, 1f);
+        apply(Math.Clamp(value, 0f, 1f));
         MarkChanged();
     }
 
