@@ -9,7 +9,8 @@ namespace Jointwave.Tracking;
 /// <remarks>
 /// <para>Positions: each used landmark is turned by the phone's quarter turns since the camera
 /// started, smoothed by its joint filter and a depth low-pass, pushed ahead by its velocity,
-/// then taken relative to a point 0.12 below the shoulder centre, scaled by the player's height
+/// then taken relative to a point 0.12 above the shoulder centre (the landmarks' y points
+/// down), scaled by the player's height
 /// and turned by the torso's pitch. Rotations: the raw landmarks go to the angle solver, whose
 /// hips rotation and limb chains are turned into the VR client's convention.</para>
 /// <para>Threads: <see cref="Update"/> runs on the pose-result thread and never twice at once
@@ -170,8 +171,8 @@ public sealed class OscTrackerList
         Vec3 h = (p23 + p24) * 0.5f;
         Vec3 s = (p11 + p12) * 0.5f;
 
-        // Offsets from the reference point 0.12 below the shoulder centre (where the head
-        // tracker stands), scaled to the player's height.
+        // Offsets from the reference point 0.12 above the shoulder centre (y points down; this is
+        // where the head tracker stands), scaled to the player's height.
         Vec3 Rel(Vec3 p) => new((p.X - s.X) * r, (p.Y - s.Y + 0.12f) * r, (p.Z - s.Z) * r);
 
         // The torso's pitch turns every position, so a camera looking up or down at the user

@@ -9,6 +9,7 @@ namespace Jointwave.Tracking;
 /// </summary>
 public static class PlatformUtils
 {
+    private static readonly object openLock = new();
     private static SettingsStore? store;
 
     /// <summary>
@@ -23,8 +24,13 @@ public static class PlatformUtils
             var current = Volatile.Read(ref store);
             if (current is not null)
                 return current;
-            var opened = new SettingsStore(SettingsStore.DefaultFilePath(), StoreLog);
-            return Interlocked.CompareExchange(ref store, opened, null) ?? opened;
+            // Opened once under a lock: two stores over one file would each set a corrupt file
+            // aside and one of them would report a failure that did not happen.
+            lock (openLock)
+            {
+                store ??= new SettingsStore(SettingsStore.DefaultFilePath(), StoreLog);
+                return store;
+            }
         }
         set => Volatile.Write(ref store, value ?? throw new ArgumentNullException(nameof(value)));
     }
