@@ -152,24 +152,24 @@ internal sealed class PoseGraphRun : IDisposable
         }
     });
 
-    /// <summary>Pushes one frame and returns what the five outputs gave for it.</summary>
-    public PoseFrameResult Push(ImageFrame frame, long timestamp) => Push(frame, timestamp, expectPose: true);
-
-    public PoseFrameResult Push(ImageFrame frame, long timestamp, bool expectPose)
+    /// <summary>
+    /// Pushes one frame and returns what the five outputs gave for it. Listeners say nothing for a
+    /// frame without a pose, so in that mode the frame must show one.
+    /// </summary>
+    public PoseFrameResult Push(ImageFrame frame, long timestamp)
     {
         _graph.AddPacketToInputStream("input_video", Packet.Of(frame, timestamp)).ThrowIfNotOk();
         return _mode switch
         {
-            ReadingMode.Listeners => Heard(timestamp, expectPose),
+            ReadingMode.Listeners => Heard(timestamp),
             ReadingMode.PresencePolls => PollPresence(),
             _ => PollBounds(),
         };
     }
 
-    private PoseFrameResult Heard(long timestamp, bool expectPose)
+    private PoseFrameResult Heard(long timestamp)
     {
-        // Listeners say nothing for a frame without a pose; such frames are given a short while.
-        var deadline = DateTime.UtcNow + (expectPose ? Generous : TimeSpan.FromSeconds(2));
+        var deadline = DateTime.UtcNow + Generous;
         while (DateTime.UtcNow < deadline)
         {
             lock (_lock)
