@@ -173,6 +173,23 @@ public sealed class MainScreenTests : IDisposable
         Assert.False(_app.Main.Notice.ActiveSelf);
     }
 
+    [Fact]
+    public void A_hidden_notice_comes_back_only_after_its_margin()
+    {
+        FakePoseTrackingCalculator.PosePresent = false;
+        _app.Run(0.5);
+        Assert.True(_app.Main.Notice.ActiveSelf);
+        Solution.Pause();
+        _app.Run(0.3);
+        Assert.False(_app.Main.Notice.ActiveSelf);
+
+        Solution.Resume();
+        _app.Run(0.5);
+        Assert.False(_app.Main.Notice.ActiveSelf);
+        _app.Run(0.6);
+        Assert.True(_app.Main.Notice.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("youtube", "https://example.org/video")]
     [InlineData("website", "https://example.org/site")]
