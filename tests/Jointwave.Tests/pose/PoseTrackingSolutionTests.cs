@@ -45,14 +45,19 @@ public sealed class PoseTrackingSolutionTests
         var counter = world.Scene.Ui.counter;
         Assert.True(counter.Counter + counter.LastCounter > 0 || counter.WasReset);
 
-        // Drawings: all five outputs reach their controllers (in Async at the next display frame).
-        world.Pipeline.Engine.Step();
-        var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
-        Assert.NotNull(landmarks.target);
-        Assert.NotNull(Controller<PoseWorldLandmarkListAnnotationController>(world).target);
-        Assert.NotNull(Controller<DetectionAnnotationController>(world).target);
-        Assert.NotNull(Controller<MaskAnnotationController>(world).target);
-        Assert.NotNull(Controller<NormalizedRectAnnotationController>(world).target);
+        // Drawings: all five outputs reach their controllers. Not necessarily in one display frame:
+        // in NonBlockingSync the wait ends as soon as one stream delivers, and the others may come
+        // a frame later, so each controller only has to have drawn a value at some frame.
+        var drawn = new HashSet<string>();
+        world.Pipeline.StepUntil(() =>
+        {
+            if (Controller<PoseLandmarkListAnnotationController>(world).target is not null) drawn.Add("landmarks");
+            if (Controller<PoseWorldLandmarkListAnnotationController>(world).target is not null) drawn.Add("world landmarks");
+            if (Controller<DetectionAnnotationController>(world).target is not null) drawn.Add("detection");
+            if (Controller<MaskAnnotationController>(world).target is not null) drawn.Add("mask");
+            if (Controller<NormalizedRectAnnotationController>(world).target is not null) drawn.Add("region");
+            return drawn.Count == 5;
+        }, "all five outputs drawn");
         var source = ImageSourceProvider.ImageSource!;
         Assert.Equal(source.textureWidth, Controller<MaskAnnotationController>(world).screenWidth);
         Assert.Equal(source.textureHeight, Controller<MaskAnnotationController>(world).screenHeight);
