@@ -2,6 +2,7 @@ using Jointwave.App;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.Pipeline;
+using Jointwave.Tracking;
 
 namespace Jointwave;
 
@@ -58,6 +59,8 @@ public static class Program
         }
         using (engine)
         {
+            // A damaged settings file is reported in the application's log, like every other problem.
+            PlatformUtils.StoreLog = message => Log.Warning(message);
             Log.Info($"Jointwave starting: {options}");
             JointwaveApp.Start(engine, options);
             engine.Run();
