@@ -7,11 +7,15 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 CACHE="${JOINTWAVE_CACHE:-$ROOT/.cache}"
 ASSETS="$ROOT/assets"
 
-# What the application needs at run time: GTK for OpenCV's native runtime, a virtual X server for
-# machines without a display, and fonts for the widgets.
-RUNTIME_PACKAGES=(libgtk-3-0 libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth fonts-dejavu-core ca-certificates)
-# What the tests need on top: liblo's oscdump as a real OSC peer.
-TEST_PACKAGES=(liblo-tools)
+# What the application needs at run time: GTK and the other libraries OpenCV's native runtime links
+# against, OpenGL with Mesa's software renderer and the X libraries the window opens through, a
+# virtual X server for machines without a display, and fonts for the widgets.
+RUNTIME_PACKAGES=(libgtk-3-0 libdrm2 libatomic1 libfreetype6 libharfbuzz0b
+  libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+  xvfb xauth fonts-dejavu-core ca-certificates)
+# What the tests need on top: liblo's oscdump as a real OSC peer, and the X test extension through
+# which the window tests send real pointer and key events.
+TEST_PACKAGES=(liblo-tools libxtst6)
 
 POSE_PACKAGE="@mediapipe/pose@0.5.1675469404"
 declare -A POSE_SHA256=(
