@@ -261,6 +261,8 @@ public sealed class MainScreen : Component
     {
         if (!Manager.IsPortraitUpsideDown)
         {
+            // Turned on again within the unlock delay of the last turn-off: that unlock would undo this turn-on.
+            CancelInvoke(nameof(ResetOrientation));
             Log.Info("b = " + SafeAreaText());
             LockPortrait();
             Log.Info("a = " + SafeAreaText());

@@ -255,6 +255,28 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void Upside_down_portrait_turned_on_again_within_the_unlock_delay_stays_on()
+    {
+        var display = _app.Engine.Display;
+        _app.Screen.PortraitUpsideDown();
+        _app.Screen.PortraitUpsideDown();
+        _app.Run(0.2);
+        _app.Screen.PortraitUpsideDown();
+
+        _app.Run(0.8);
+        Assert.True(_app.Ui.IsPortraitUpsideDown);
+        Assert.Equal(180, _app.Main.Canvas.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(ScreenOrientation.Portrait, display.RequestedOrientation);
+        Assert.Same(_app.Screen.UpsidedownButtonActive, _app.Screen.UpsideDownButtonImage!.Sprite);
+
+        // Turning off still unlocks after its delay.
+        _app.Screen.PortraitUpsideDown();
+        _app.Run(0.6);
+        Assert.Equal(ScreenOrientation.AutoRotation, display.RequestedOrientation);
+        Assert.False(_app.Ui.IsPortraitUpsideDown);
+    }
+
+    [Fact]
     public void The_scene_wide_main_screen_hands_its_operations_to_the_screen_controls()
     {
         var ui = UI_Manager.ui!;
