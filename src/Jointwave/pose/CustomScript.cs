@@ -195,13 +195,21 @@ public class CustomScript : Component
         if (pending.Length == 0)
             return;
         var now = clock.LocalNow;
-        if (Interlocked.Read(ref lastUpdateErrorTicks) == NoError)
-            lastUpdateError = now;
+        // The stamp is read once: a successful hand-over on the graph thread may clear it while
+        // the message is being shown, and reading the cleared field then would look like an
+        // error older than any interval and reconnect at once.
+        long stamp = Interlocked.Read(ref lastUpdateErrorTicks);
+        if (stamp == NoError)
+        {
+            stamp = now.Ticks;
+            Interlocked.CompareExchange(ref lastUpdateErrorTicks, stamp, NoError);
+        }
         UI_Manager.ui?.ShowErrorMessage(pending, false, -1);
         lastExceptionText = "";
-        if ((now - lastUpdateError).TotalMilliseconds > ReconnectIntervalMs)
+        // Re-stamp only if no success came in between; after one, the sends work and the cycle is over.
+        if (TimeSpan.FromTicks(now.Ticks - stamp).TotalMilliseconds > ReconnectIntervalMs
+            && Interlocked.CompareExchange(ref lastUpdateErrorTicks, now.Ticks, stamp) == stamp)
         {
-            lastUpdateError = now;
             try
             {
                 OnStart();

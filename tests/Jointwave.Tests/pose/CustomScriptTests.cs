@@ -269,6 +269,67 @@ public sealed class CustomScriptTests : IDisposable
         Assert.Equal(_world.Clock.LocalNow, Driver.lastUpdateError);
     }
 
+    /// <summary>The scene's clock, running a hook whenever the wall-clock time is read while armed.</summary>
+    private sealed class HookedClock(FakeClock inner) : IClock
+    {
+        private bool _inHook;
+        public Action? OnLocalNow { get; set; }
+        public double RealtimeSeconds => inner.RealtimeSeconds;
+        public long Microseconds => inner.Microseconds;
+        public DateTime UtcNow => inner.UtcNow;
+
+        public DateTime LocalNow
+        {
+            get
+            {
+                if (OnLocalNow is { } hook && !_inHook)
+                {
+                    _inHook = true;
+                    try { hook(); }
+                    finally { _inHook = false; }
+                }
+                return inner.LocalNow;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_success_while_an_error_is_being_reported_does_not_reconnect(bool stampedLongAgo)
+    {
+        var fake = new FakeClock();
+        var clock = new HookedClock(fake);
+        using var engine = new EngineHost(new Jointwave.Engine.Platform.HeadlessBackend(clock: fake), clock);
+        var ui = new SceneObject(engine, "Main").AddComponent<Jointwave.App.UI_Manager>();
+        var driver = new SceneObject(engine, "Driver").AddComponent<CustomScript>();
+        engine.Step();
+        driver.deviceIP = "127.0.0.1";
+        driver.devicePort = _peer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        driver.OnStart();
+        ui.shouldSendData = true;
+        var bad = WorldLandmarks(Poses.Example()[..3]);
+        var good = WorldLandmarks(Poses.Example());
+
+        if (stampedLongAgo)
+        {
+            driver.OnNewFrame(bad, ScreenOrientation.Portrait, ScreenOrientation.Portrait, false);
+            driver.ReportErrors();
+            fake.AdvanceMilliseconds(5000);
+        }
+        var client = driver.trackerList.Client;
+        driver.OnNewFrame(bad, ScreenOrientation.Portrait, ScreenOrientation.Portrait, false);
+
+        // The graph thread's next result goes through while the main thread shows the error.
+        clock.OnLocalNow = () => driver.OnNewFrame(good, ScreenOrientation.Portrait, ScreenOrientation.Portrait, false);
+        driver.ReportErrors();
+        clock.OnLocalNow = null;
+
+        Assert.Same(client, driver.trackerList.Client);
+        Assert.Equal(DateTime.MinValue, driver.lastUpdateError);
+        Assert.Equal("", driver.lastException);
+    }
+
     [Fact]
     public void A_bad_address_on_reconnect_is_swallowed_and_tried_again_each_interval()
     {
