@@ -67,9 +67,9 @@ public sealed class PoseAnnotationView : Graphic
     /// </summary>
     public static Texture2D MaskTexture(ImageFrame frame, Color color, Texture2D? reuse = null)
     {
+        // Tightly packed, row by row, whatever padding the frame's rows carry.
         var probabilities = frame.CopyFloats();
         int w = frame.Width, h = frame.Height;
-        int stride = frame.WidthStep / 4;
         var texture = reuse is { } t && t.Width == w && t.Height == h ? t : new Texture2D(w, h);
         var pixels = new Color32[w * h];
         var tint = (Color32)color;
@@ -78,7 +78,7 @@ public sealed class PoseAnnotationView : Graphic
             int target = (h - 1 - row) * w;
             for (int x = 0; x < w; x++)
             {
-                float p = probabilities[row * stride + x];
+                float p = probabilities[row * w + x];
                 float alpha = float.IsFinite(p) ? Math.Clamp(p, 0f, 1f) * color.A : 0f;
                 pixels[target + x] = tint with { A = (byte)(alpha * 255 + 0.5f) };
             }

@@ -104,4 +104,17 @@ public sealed class PoseAnnotationViewTests : IDisposable
         _engine.Step();
         Assert.DoesNotContain(Commands, c => c.Kind == DrawKind.TexturedQuad);
     }
+
+    [Fact]
+    public void A_mask_with_padded_rows_reads_each_row_from_its_own_start()
+    {
+        // Two rows of two values, each row padded to four values: top row 1 and 0.5, bottom row empty.
+        var floats = new float[] { 1f, 0.5f, 9f, 9f, 0f, 0f, 9f, 9f };
+        var bytes = new byte[32];
+        Buffer.BlockCopy(floats, 0, bytes, 0, 32);
+        var frame = new ImageFrame(ImageFormat.Vec32f1, 2, 2, 16, bytes);
+
+        var texture = PoseAnnotationView.MaskTexture(frame, new Color(0, 0, 1, 1f));
+        Assert.Equal([255, 128, 0, 0], new[] { texture.GetPixel32(0, 1).A, texture.GetPixel32(1, 1).A, texture.GetPixel32(0, 0).A, texture.GetPixel32(1, 0).A }.Select(a => (int)a));
+    }
 }
