@@ -284,6 +284,23 @@ public sealed class PoseSettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_close_button_exits_the_open_copy()
+    {
+        var panel = _app.OpenSettings();
+        _app.Control<Toggle>(panel, P._BoostMovePath).IsOn = !_app.Control<Toggle>(panel, P._BoostMovePath).IsOn;
+
+        panel.Object.FindComponent<Button>("Close Button").Press();
+
+        Assert.False(_app.Main.SettingsWindow.ActiveSelf);
+        Assert.Empty(_app.Ui.ScreenOpen);
+        Assert.True(Solution.CameraSwitched);
+        Assert.False(Solution.IsPaused);
+        _app.Step();
+        Assert.True(panel.IsDestroyed);
+        Assert.False(_app.Main.SettingsTemplate.GetComponent<P>()!.IsDestroyed);
+    }
+
+    [Fact]
     public void A_picked_running_mode_survives_the_restart_on_closing()
     {
         var panel = _app.OpenSettings();
