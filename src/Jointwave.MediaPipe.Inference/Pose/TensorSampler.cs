@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -17,155 +18,325 @@ public enum BorderMode
 /// interpolation; beyond the picture's edge it sees black or the repeated edge. The picture's orientation, the crop and
 /// the letterbox are all folded into the one map, so no intermediate picture is made.
 /// </summary>
+/// <remarks>
+/// The tensor pixel <c>(tx, ty)</c> reads the source at the pixel-centre position
+/// <c>sx = A * tx + rowX(ty)</c>, <c>sy = D * tx + rowY(ty)</c> with
+/// <c>rowX(ty) = A * 0.5 + B * (ty + 0.5) + C - 0.5</c> (and likewise for y), all in float and in
+/// that order (<see cref="RowOrigin"/>), so that every path computes the very same positions.
+/// </remarks>
 public static class TensorSampler
 {
-    private const int RowsPerBand = 32;
-    /// <summary>How many pixels ahead the crop asks for the picture's cache lines.</summary>
-    private const int PrefetchDistance = 8;
-    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 4 };
+    /// <summary>Positions are worked out for this many pixels at once, then the pixels are read.</summary>
+    private const int Block = 8;
+    /// <summary>Rows a thread takes at a time: about 15 microseconds of work for a 256-pixel row.</summary>
+    private const int ChunkRows = 8;
+    /// <summary>
+    /// Pixels per helper thread below which another thread is not asked for: waking one takes tens
+    /// of microseconds, about what a few thousand pixels take to sample.
+    /// </summary>
+    private const int PixelsPerThread = 16 * 1024;
+    /// <summary>Threads in all, the caller's included; the models' own four threads run between crops, not beside them.</summary>
+    private const int MaxThreads = 4;
 
     /// <summary>
     /// Writes <paramref name="tensorWidth"/> x <paramref name="tensorHeight"/> RGB values to
     /// <paramref name="tensor"/>, each channel as <c>byte * scale + offset</c>.
     /// <paramref name="tensorToSource"/> maps tensor pixel coordinates (pixel corners) to source
-    /// pixel coordinates. Bands of rows are filled in parallel.
+    /// pixel coordinates. Large tensors are shared with a few pool threads.
     /// </summary>
     public static void Sample(ImageBuffer source, Affine tensorToSource, float[] tensor, int tensorWidth, int tensorHeight,
         float scale, float offset, BorderMode border = BorderMode.Zero)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (tensor.Length < tensorWidth * tensorHeight * 3)
+        ArgumentNullException.ThrowIfNull(tensor);
+        ArgumentOutOfRangeException.ThrowIfNegative(tensorWidth);
+        ArgumentOutOfRangeException.ThrowIfNegative(tensorHeight);
+        if (tensor.Length < (long)tensorWidth * tensorHeight * 3)
             throw new ArgumentException("Tensor buffer is too small", nameof(tensor));
-        int bands = (tensorHeight + RowsPerBand - 1) / RowsPerBand;
-        Parallel.For(0, bands, Parallelism, band =>
-        {
-            int end = Math.Min(tensorHeight, (band + 1) * RowsPerBand);
-            for (int ty = band * RowsPerBand; ty < end; ty++)
-            {
-                if (source.Format == PixelFormat.Rgba32 && Sse41.IsSupported)
-                    SampleRowRgbaVector(source, tensorToSource, tensor, tensorWidth, ty, scale, offset, border);
-                else
-                    SampleRow(source, tensorToSource, tensor, tensorWidth, ty, scale, offset, border);
-            }
-        });
+        if (tensorWidth == 0 || tensorHeight == 0) return;
+        var job = new Job(source, tensorToSource, tensor, tensorWidth, tensorHeight, scale, offset, border);
+        int chunks = (tensorHeight + ChunkRows - 1) / ChunkRows;
+        int helpers = Math.Min(Math.Min(MaxThreads, Environment.ProcessorCount) - 1, Math.Min(chunks - 1, tensorWidth * tensorHeight / PixelsPerThread));
+        // The calling thread starts at once and helpers join as they wake, each taking the next few
+        // rows: on a busy or virtual machine a pool thread can take a good part of the whole job to
+        // wake, and fixed shares would leave the caller waiting for the last one.
+        for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(static j => j.Work(), job, preferLocal: false);
+        job.Work();
+        job.WaitUntilDone();
     }
 
-    private static unsafe void SampleRow(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset, BorderMode border)
+    /// <summary>The source position of tensor pixel (0, <paramref name="ty"/>), in source pixel-centre coordinates.</summary>
+    internal static (float X, float Y) RowOrigin(Affine m, int ty) =>
+        (m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f, m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f);
+
+    /// <summary>One call's work, shared by the threads that fill its rows.</summary>
+    private sealed class Job(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int tensorHeight,
+        float scale, float offset, BorderMode border)
     {
-        int stride = source.Stride, bpp = source.BytesPerPixel, w = source.Width, h = source.Height;
-        // Centre of the first pixel of the row, in source pixel-centre coordinates.
-        float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
-        float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
-        fixed (byte* own = source.OwnArray)
-        fixed (float* row = &tensor[ty * tensorWidth * 3])
+        private int _nextRow;
+        private int _rowsDone;
+        private Exception? _failure;
+
+        /// <summary>Takes chunks of rows until none is left.</summary>
+        public void Work()
         {
-            byte* data = source.PixelsOr(own);
-            float* o = row;
-            for (int tx = 0; tx < tensorWidth; tx++, sx += m.A, sy += m.D, o += 3)
+            while (true)
             {
-                int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
-                float fx = sx - x0, fy = sy - y0;
-                float w00 = (1 - fx) * (1 - fy), w01 = fx * (1 - fy), w10 = (1 - fx) * fy, w11 = fx * fy;
-                if ((uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
+                int first = Interlocked.Add(ref _nextRow, ChunkRows) - ChunkRows;
+                if (first >= tensorHeight) return;
+                int end = Math.Min(tensorHeight, first + ChunkRows);
+                try
                 {
-                    byte* p = data + y0 * stride + x0 * bpp;
-                    byte* q = p + stride;
-                    o[0] = (p[0] * w00 + p[bpp] * w01 + q[0] * w10 + q[bpp] * w11) * scale + offset;
-                    o[1] = (p[1] * w00 + p[bpp + 1] * w01 + q[1] * w10 + q[bpp + 1] * w11) * scale + offset;
-                    o[2] = (p[2] * w00 + p[bpp + 2] * w01 + q[2] * w10 + q[bpp + 2] * w11) * scale + offset;
+                    Rows(first, end);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref _failure, e, null);
+                }
+                finally
+                {
+                    Interlocked.Add(ref _rowsDone, end - first);
+                }
+            }
+        }
+
+        /// <summary>Waits for the chunks helpers took (a few microseconds each); a failure in any is thrown here.</summary>
+        public void WaitUntilDone()
+        {
+            var spinner = new SpinWait();
+            while (Volatile.Read(ref _rowsDone) < tensorHeight) spinner.SpinOnce(sleep1Threshold: -1);
+            if (_failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+
+        public unsafe void Rows(int first, int end)
+        {
+            int w = source.Width, h = source.Height, stride = source.Stride, bpp = source.BytesPerPixel;
+            // Byte offsets of the fast path are 32-bit; a larger picture takes the plain path throughout.
+            bool offsetsFit = (long)stride * h < int.MaxValue;
+            bool vector = offsetsFit && Sse41.IsSupported;
+            // A repeated edge is a position clamped to the outermost pixel centres; a picture at least
+            // two pixels each way has a 2 x 2 block of taps around every clamped position.
+            bool clamp = border == BorderMode.Replicate && w >= 2 && h >= 2;
+            var positions = new Positions(stackalloc int[Block], stackalloc float[Block], stackalloc float[Block], stackalloc float[Block], stackalloc float[Block]);
+            fixed (byte* own = source.OwnArray)
+            fixed (float* t = tensor)
+            {
+                byte* data = source.PixelsOr(own);
+                var image = new Source(data, w, h, stride, bpp);
+                for (int ty = first; ty < end; ty++)
+                {
+                    var (rowX, rowY) = RowOrigin(m, ty);
+                    float* row = t + (long)ty * tensorWidth * 3;
+                    for (int tx = 0; tx < tensorWidth; tx += Block)
+                    {
+                        int count = Math.Min(Block, tensorWidth - tx);
+                        uint inside = offsetsFit ? positions.Find(image, m.A, m.D, rowX, rowY, tx, count, clamp) : positions.Only(m.A, m.D, rowX, rowY, tx, count);
+                        float* o = row + tx * 3;
+                        for (int k = 0; k < count; k++, o += 3)
+                        {
+                            if ((inside & (1u << k)) == 0)
+                                SamplePixel(image, positions.X[k], positions.Y[k], o, scale, offset, border);
+                            // A vector store writes a fourth float, which the next pixel overwrites; the
+                            // row's last pixel has none after it in this band, so it is written channel by channel.
+                            else if (vector && tx + k < tensorWidth - 1)
+                                InteriorVector(image, data + positions.Offsets[k], positions.FractionX[k], positions.FractionY[k], o, scale, offset);
+                            else
+                                InteriorScalar(image, data + positions.Offsets[k], positions.FractionX[k], positions.FractionY[k], o, scale, offset);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The picture as the inner loops read it.</summary>
+    private readonly unsafe struct Source(byte* data, int width, int height, int stride, int bytesPerPixel)
+    {
+        public readonly byte* Data = data;
+        public readonly int Width = width, Height = height, Stride = stride, BytesPerPixel = bytesPerPixel;
+    }
+
+    /// <summary>
+    /// Where up to <see cref="Block"/> pixels of a row read the source: their positions, and for
+    /// those whose four taps lie in the picture, the byte offset of the top-left tap and the
+    /// interpolation fractions.
+    /// </summary>
+    private readonly ref struct Positions(Span<int> offsets, Span<float> x, Span<float> y, Span<float> fractionX, Span<float> fractionY)
+    {
+        public readonly Span<int> Offsets = offsets;
+        public readonly Span<float> X = x, Y = y, FractionX = fractionX, FractionY = fractionY;
+
+        /// <summary>
+        /// Fills the block of <paramref name="count"/> pixels from <paramref name="tx"/> on; returns a bit per
+        /// pixel with its taps in the picture. With <paramref name="clamp"/> every pixel reads
+        /// its clamped position, and the top-left tap is moved in from the last column or row (with
+        /// a fraction of 1), so every pixel takes the fast path.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe uint Find(in Source s, float a, float d, float rowX, float rowY, int tx, int count, bool clamp)
+        {
+            if (Avx2.IsSupported && count == Block)
+            {
+                var index = Vector256.Create((float)tx) + Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+                var sx = index * Vector256.Create(a) + Vector256.Create(rowX);
+                var sy = index * Vector256.Create(d) + Vector256.Create(rowY);
+                Vector256<int> x0, y0;
+                uint inside;
+                if (clamp)
+                {
+                    // Avx.Max and Avx.Min give their second operand for a NaN, so even that stays in the picture.
+                    sx = Avx.Min(Avx.Max(sx, Vector256<float>.Zero), Vector256.Create((float)(s.Width - 1)));
+                    sy = Avx.Min(Avx.Max(sy, Vector256<float>.Zero), Vector256.Create((float)(s.Height - 1)));
+                    x0 = Avx2.Min(Avx.ConvertToVector256Int32WithTruncation(sx), Vector256.Create(s.Width - 2));
+                    y0 = Avx2.Min(Avx.ConvertToVector256Int32WithTruncation(sy), Vector256.Create(s.Height - 2));
+                    inside = (1u << Block) - 1;
                 }
                 else
                 {
-                    // On the edge or beyond it: see SamplePixel.
-                    SamplePixel(data, stride, bpp, w, h, sx, sy, o, scale, offset, border);
+                    x0 = Avx.ConvertToVector256Int32WithTruncation(Avx.RoundToNegativeInfinity(sx));
+                    y0 = Avx.ConvertToVector256Int32WithTruncation(Avx.RoundToNegativeInfinity(sy));
+                    // Unsigned comparisons through the sign bit: negative positions (and the conversion's
+                    // out-of-range value) fail like positions past the edge.
+                    var bias = Vector256.Create(int.MinValue);
+                    var okX = Avx2.CompareGreaterThan(Vector256.Create(s.Width - 1) ^ bias, x0 ^ bias);
+                    var okY = Avx2.CompareGreaterThan(Vector256.Create(s.Height - 1) ^ bias, y0 ^ bias);
+                    inside = (uint)Avx.MoveMask((okX & okY).AsSingle());
+                }
+                fixed (float* px = X, py = Y, fx = FractionX, fy = FractionY)
+                fixed (int* off = Offsets)
+                {
+                    sx.Store(px);
+                    sy.Store(py);
+                    (sx - Avx.ConvertToVector256Single(x0)).Store(fx);
+                    (sy - Avx.ConvertToVector256Single(y0)).Store(fy);
+                    (Avx2.MultiplyLow(y0, Vector256.Create(s.Stride)) + Avx2.MultiplyLow(x0, Vector256.Create(s.BytesPerPixel))).Store(off);
+                }
+                return inside;
+            }
+            uint found = 0;
+            for (int k = 0; k < count; k++)
+            {
+                float sx = a * (float)(tx + k) + rowX, sy = d * (float)(tx + k) + rowY;
+                int x0, y0;
+                if (clamp)
+                {
+                    sx = Math.Clamp(sx, 0, s.Width - 1);
+                    sy = Math.Clamp(sy, 0, s.Height - 1);
+                    x0 = Math.Min((int)sx, s.Width - 2);
+                    y0 = Math.Min((int)sy, s.Height - 2);
+                }
+                else
+                {
+                    x0 = (int)MathF.Floor(sx);
+                    y0 = (int)MathF.Floor(sy);
+                }
+                X[k] = sx;
+                Y[k] = sy;
+                if ((uint)x0 < (uint)(s.Width - 1) && (uint)y0 < (uint)(s.Height - 1))
+                {
+                    found |= 1u << k;
+                    Offsets[k] = y0 * s.Stride + x0 * s.BytesPerPixel;
+                    FractionX[k] = sx - x0;
+                    FractionY[k] = sy - y0;
                 }
             }
+            return found;
+        }
+
+        /// <summary>Only the positions, for the plain path of every pixel.</summary>
+        public uint Only(float a, float d, float rowX, float rowY, int tx, int count)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                X[k] = a * (float)(tx + k) + rowX;
+                Y[k] = d * (float)(tx + k) + rowY;
+            }
+            return 0;
         }
     }
 
     /// <summary>
-    /// The same as <see cref="SampleRow"/> for RGBA pictures, with the four channels of a pixel
-    /// in one vector: each tap is one 32-bit load widened to four floats.
+    /// A pixel whose four taps lie in the picture, the four channels of a tap widened into one
+    /// vector. Writes four floats (the fourth is junk for the next pixel to overwrite).
     /// </summary>
-    private static unsafe void SampleRowRgbaVector(ImageBuffer source, Affine m, float[] tensor, int tensorWidth, int ty, float scale, float offset, BorderMode border)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void InteriorVector(in Source s, byte* p, float fx, float fy, float* o, float scale, float offset)
     {
-        int stride = source.Stride, w = source.Width, h = source.Height;
-        float sx = m.A * 0.5f + m.B * (ty + 0.5f) + m.C - 0.5f;
-        float sy = m.D * 0.5f + m.E * (ty + 0.5f) + m.F - 0.5f;
-        var vScale = Vector128.Create(scale);
-        var vOffset = Vector128.Create(offset);
-        fixed (byte* own = source.OwnArray)
-        fixed (float* row = &tensor[ty * tensorWidth * 3])
+        byte* q = p + s.Stride;
+        Vector128<float> v00, v01, v10, v11;
+        if (s.BytesPerPixel == 4)
         {
-            byte* data = source.PixelsOr(own);
-            float* o = row;
-            // The last pixel of a row is written channel by channel: a vector store would reach
-            // one float past the end of the row (and of the tensor).
-            int vectorPixels = tensorWidth - 1;
-            // A crop walks the picture across its rows, so nearly every pixel needs two cache lines
-            // that the hardware prefetcher did not guess; ask for them a few pixels ahead.
-            float ax = PrefetchDistance * m.A, ay = PrefetchDistance * m.D;
-            for (int tx = 0; tx < tensorWidth; tx++, sx += m.A, sy += m.D, o += 3)
-            {
-                int px = (int)(sx + ax), py = (int)(sy + ay);
-                if ((uint)px < (uint)w && (uint)py < (uint)(h - 1))
-                {
-                    byte* ahead = data + py * stride + px * 4;
-                    Sse.Prefetch0(ahead);
-                    Sse.Prefetch0(ahead + stride);
-                }
-                int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
-                if (tx < vectorPixels && (uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
-                {
-                    float fx = sx - x0, fy = sy - y0;
-                    byte* p = data + y0 * stride + x0 * 4;
-                    byte* q = p + stride;
-                    var v00 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(p));
-                    var v01 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(p + 4));
-                    var v10 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(q));
-                    var v11 = Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(q + 4));
-                    var top = v00 + (v01 - v00) * Vector128.Create(fx);
-                    var bottom = v10 + (v11 - v10) * Vector128.Create(fx);
-                    var value = (top + (bottom - top) * Vector128.Create(fy)) * vScale + vOffset;
-                    value.Store(o);
-                }
-                else
-                {
-                    SamplePixel(data, stride, 4, w, h, sx, sy, o, scale, offset, border);
-                }
-            }
+            v00 = Widen(Unsafe.ReadUnaligned<uint>(p));
+            v01 = Widen(Unsafe.ReadUnaligned<uint>(p + 4));
+            v10 = Widen(Unsafe.ReadUnaligned<uint>(q));
+            v11 = Widen(Unsafe.ReadUnaligned<uint>(q + 4));
+        }
+        else
+        {
+            // Three-byte pixels: the right-hand taps are read from one byte before them and shifted,
+            // so no read goes past the tap's own last byte (which may be the picture's last).
+            v00 = Widen(Unsafe.ReadUnaligned<uint>(p));
+            v01 = Widen(Unsafe.ReadUnaligned<uint>(p + 2) >> 8);
+            v10 = Widen(Unsafe.ReadUnaligned<uint>(q));
+            v11 = Widen(Unsafe.ReadUnaligned<uint>(q + 2) >> 8);
+        }
+        var vfx = Vector128.Create(fx);
+        var top = v00 + (v01 - v00) * vfx;
+        var bottom = v10 + (v11 - v10) * vfx;
+        var value = (top + (bottom - top) * Vector128.Create(fy)) * Vector128.Create(scale) + Vector128.Create(offset);
+        value.Store(o);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Widen(uint rgba) =>
+        Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(Vector128.CreateScalarUnsafe(rgba).AsByte()));
+
+    /// <summary>A pixel whose four taps lie in the picture, channel by channel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void InteriorScalar(in Source s, byte* p, float fx, float fy, float* o, float scale, float offset)
+    {
+        int bpp = s.BytesPerPixel;
+        byte* q = p + s.Stride;
+        for (int c = 0; c < 3; c++)
+        {
+            float top = p[c] + (p[bpp + c] - p[c]) * fx;
+            float bottom = q[c] + (q[bpp + c] - q[c]) * fx;
+            o[c] = (top + (bottom - top) * fy) * scale + offset;
         }
     }
 
-    private static unsafe void SamplePixel(byte* data, int stride, int bpp, int w, int h, float sx, float sy, float* o, float scale, float offset, BorderMode border)
+    /// <summary>A pixel on the picture's edge or beyond it: each tap outside is black, or the edge with <see cref="BorderMode.Replicate"/>.</summary>
+    private static unsafe void SamplePixel(in Source s, float sx, float sy, float* o, float scale, float offset, BorderMode border)
     {
+        int w = s.Width, h = s.Height;
         if (border == BorderMode.Replicate)
         {
             // Clamping the position to the outermost pixel centres repeats the edge outwards.
             sx = Math.Clamp(sx, 0, w - 1);
             sy = Math.Clamp(sy, 0, h - 1);
         }
-        int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
-        if (x0 < -1 || y0 < -1 || x0 >= w || y0 >= h)
+        if (!(sx >= -1 && sy >= -1 && sx < w && sy < h))
         {
+            // Wholly outside (or not a number): no tap reaches the picture.
             o[0] = o[1] = o[2] = offset;
             return;
         }
+        int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
         float fx = sx - x0, fy = sy - y0;
         float r = 0, g = 0, b = 0;
-        Tap(data, stride, bpp, w, h, x0, y0, (1 - fx) * (1 - fy), ref r, ref g, ref b);
-        Tap(data, stride, bpp, w, h, x0 + 1, y0, fx * (1 - fy), ref r, ref g, ref b);
-        Tap(data, stride, bpp, w, h, x0, y0 + 1, (1 - fx) * fy, ref r, ref g, ref b);
-        Tap(data, stride, bpp, w, h, x0 + 1, y0 + 1, fx * fy, ref r, ref g, ref b);
+        Tap(s, x0, y0, (1 - fx) * (1 - fy), ref r, ref g, ref b);
+        Tap(s, x0 + 1, y0, fx * (1 - fy), ref r, ref g, ref b);
+        Tap(s, x0, y0 + 1, (1 - fx) * fy, ref r, ref g, ref b);
+        Tap(s, x0 + 1, y0 + 1, fx * fy, ref r, ref g, ref b);
         o[0] = r * scale + offset;
         o[1] = g * scale + offset;
         o[2] = b * scale + offset;
     }
 
-    private static unsafe void Tap(byte* data, int stride, int bpp, int w, int h, int x, int y, float weight, ref float r, ref float g, ref float b)
+    private static unsafe void Tap(in Source s, int x, int y, float weight, ref float r, ref float g, ref float b)
     {
-        if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
-        byte* p = data + y * stride + x * bpp;
+        if ((uint)x >= (uint)s.Width || (uint)y >= (uint)s.Height) return;
+        byte* p = s.Data + (long)y * s.Stride + (long)x * s.BytesPerPixel;
         r += p[0] * weight;
         g += p[1] * weight;
         b += p[2] * weight;
