@@ -117,6 +117,8 @@ public static class TensorSampler
             // A repeated edge is a position clamped to the outermost pixel centres; a picture at least
             // two pixels each way has a 2 x 2 block of taps around every clamped position.
             bool clamp = border == BorderMode.Replicate && w >= 2 && h >= 2;
+            bool prefetch = offsetsFit && Avx2.IsSupported && h >= 2;
+            int* fetch = stackalloc int[Block];
             var positions = new Positions(stackalloc int[Block], stackalloc float[Block], stackalloc float[Block], stackalloc float[Block], stackalloc float[Block]);
             fixed (byte* own = source.OwnArray)
             fixed (float* t = tensor)
@@ -132,6 +134,7 @@ public static class TensorSampler
                         int count = Math.Min(Block, tensorWidth - tx);
                         uint inside = offsetsFit ? positions.Find(image, m.A, m.D, rowX, rowY, tx, count, clamp) : positions.Only(m.A, m.D, rowX, rowY, tx, count);
                         float* o = row + tx * 3;
+                        if (prefetch) Prefetch(image, m.A, m.D, rowX, rowY, tx + PrefetchAhead, fetch);
                         for (int k = 0; k < count; k++, o += 3)
                         {
                             if ((inside & (1u << k)) == 0)
@@ -146,6 +149,31 @@ public static class TensorSampler
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// How many pixels ahead a row asks for the picture's cache lines. A crop walks the picture
+    /// across its rows, several pixels per step for a body filling the frame, so nearly every pixel
+    /// needs two fresh cache lines that the hardware prefetcher does not guess.
+    /// </summary>
+    private const int PrefetchAhead = 2 * Block;
+
+    /// <summary>Asks for the cache lines of the top taps and of the row below them for the block of pixels from <paramref name="tx"/> on (clamped into the picture).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(in Source s, float a, float d, float rowX, float rowY, int tx, int* fetch)
+    {
+        var index = Vector256.Create((float)tx) + Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        var sx = index * Vector256.Create(a) + Vector256.Create(rowX);
+        var sy = index * Vector256.Create(d) + Vector256.Create(rowY);
+        var x0 = Avx2.Min(Avx2.Max(Avx.ConvertToVector256Int32WithTruncation(sx), Vector256<int>.Zero), Vector256.Create(s.Width - 1));
+        var y0 = Avx2.Min(Avx2.Max(Avx.ConvertToVector256Int32WithTruncation(sy), Vector256<int>.Zero), Vector256.Create(s.Height - 2));
+        (Avx2.MultiplyLow(y0, Vector256.Create(s.Stride)) + Avx2.MultiplyLow(x0, Vector256.Create(s.BytesPerPixel))).Store(fetch);
+        for (int k = 0; k < Block; k++)
+        {
+            byte* p = s.Data + fetch[k];
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + s.Stride);
         }
     }
 
