@@ -28,15 +28,19 @@ public static class TensorSampler
 {
     /// <summary>Positions are worked out for this many pixels at once, then the pixels are read.</summary>
     private const int Block = 8;
-    /// <summary>Rows a thread takes at a time: about 15 microseconds of work for a 256-pixel row.</summary>
+    /// <summary>Rows a thread takes at a time: some 15 microseconds of work for rows of 256 pixels.</summary>
     private const int ChunkRows = 8;
     /// <summary>
     /// Pixels per helper thread below which another thread is not asked for: waking one takes tens
     /// of microseconds, about what a few thousand pixels take to sample.
     /// </summary>
-    private const int PixelsPerThread = 16 * 1024;
-    /// <summary>Threads in all, the caller's included; the models' own four threads run between crops, not beside them.</summary>
-    private const int MaxThreads = 4;
+    private const int PixelsPerThread = 8 * 1024;
+    /// <summary>
+    /// Threads in all, the caller's included. A crop from a frame that is not in the cache waits on
+    /// memory more than it computes, so more threads than the models' four still pay; the models
+    /// run between crops, not beside them, and helpers that wake late find no rows left.
+    /// </summary>
+    private const int MaxThreads = 6;
 
     /// <summary>
     /// Writes <paramref name="tensorWidth"/> x <paramref name="tensorHeight"/> RGB values to
