@@ -167,9 +167,7 @@ public static class TensorSampler
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Prefetch(in Source s, float a, float d, float rowX, float rowY, int tx, int* fetch)
     {
-        var index = Vector256.Create((float)tx) + Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
-        var sx = index * Vector256.Create(a) + Vector256.Create(rowX);
-        var sy = index * Vector256.Create(d) + Vector256.Create(rowY);
+        var (sx, sy) = BlockPositions(a, d, rowX, rowY, tx);
         var x0 = Avx2.Min(Avx2.Max(Avx.ConvertToVector256Int32WithTruncation(sx), Vector256<int>.Zero), Vector256.Create(s.Width - 1));
         var y0 = Avx2.Min(Avx2.Max(Avx.ConvertToVector256Int32WithTruncation(sy), Vector256<int>.Zero), Vector256.Create(s.Height - 2));
         (Avx2.MultiplyLow(y0, Vector256.Create(s.Stride)) + Avx2.MultiplyLow(x0, Vector256.Create(s.BytesPerPixel))).Store(fetch);
@@ -179,6 +177,14 @@ public static class TensorSampler
             Sse.Prefetch0(p);
             Sse.Prefetch0(p + s.Stride);
         }
+    }
+
+    /// <summary>The source positions of the <see cref="Block"/> pixels of a row from <paramref name="tx"/> on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<float> X, Vector256<float> Y) BlockPositions(float a, float d, float rowX, float rowY, int tx)
+    {
+        var index = Vector256.Create((float)tx) + Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        return (index * Vector256.Create(a) + Vector256.Create(rowX), index * Vector256.Create(d) + Vector256.Create(rowY));
     }
 
     /// <summary>The picture as the inner loops read it.</summary>
@@ -209,9 +215,7 @@ public static class TensorSampler
         {
             if (Avx2.IsSupported && count == Block)
             {
-                var index = Vector256.Create((float)tx) + Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
-                var sx = index * Vector256.Create(a) + Vector256.Create(rowX);
-                var sy = index * Vector256.Create(d) + Vector256.Create(rowY);
+                var (sx, sy) = BlockPositions(a, d, rowX, rowY, tx);
                 Vector256<int> x0, y0;
                 uint inside;
                 if (clamp)
