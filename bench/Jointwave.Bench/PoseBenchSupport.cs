@@ -49,6 +49,23 @@ internal static class PoseBenchSupport
     }
 
     /// <summary>The picture moved right by <paramref name="pixels"/> (black on the left), a small movement as from a camera.</summary>
+    /// <summary>
+    /// Three slightly shifted 1280x720 frames of the picture (the sample photo when none is given),
+    /// so tracking sees small movements as from a camera; null, with the reason on standard error,
+    /// when there is no picture.
+    /// </summary>
+    public static ImageBuffer[]? SampleFrames(string? image)
+    {
+        image ??= SamplePhoto();
+        if (image is null)
+        {
+            Console.Error.WriteLine("No sample photo: pass --image PATH or set JOINTWAVE_TESTDATA.");
+            return null;
+        }
+        var baseFrame = LoadImage(image, 1280, 720);
+        return Enumerable.Range(0, 3).Select(k => Shifted(baseFrame, 4 * k)).ToArray();
+    }
+
     public static ImageBuffer Shifted(ImageBuffer frame, int pixels)
     {
         var data = new byte[frame.Data.Length];

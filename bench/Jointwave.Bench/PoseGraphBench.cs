@@ -47,16 +47,10 @@ public sealed class PoseGraphBench : IBenchCommand
             Console.Error.WriteLine($"{e.Message}; options: --complexity 0|1, --seconds S, --segmentation, --image PATH");
             return 2;
         }
-        image ??= PoseBenchSupport.SamplePhoto();
-        if (image is null)
-        {
-            Console.Error.WriteLine("No sample photo: pass --image PATH or set JOINTWAVE_TESTDATA.");
+        var frames = PoseBenchSupport.SampleFrames(image);
+        if (frames is null)
             return 2;
-        }
-
-        // Three slightly different frames, so tracking sees small movements as from a camera.
-        var baseFrame = PoseBenchSupport.LoadImage(image, 1280, 720);
-        var video = Enumerable.Range(0, 3).Select(k => PoseBenchSupport.ToFrame(PoseBenchSupport.Shifted(baseFrame, 4 * k))).ToArray();
+        var video = frames.Select(PoseBenchSupport.ToFrame).ToArray();
         var config = PoseBenchSupport.PoseGraphConfig();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Environment.ProcessorCount} logical processors, 1280x720 frames, {seconds:F0} s per run, smoothing on, segmentation {(segmentation ? "on" : "off")}"));

@@ -43,16 +43,9 @@ public sealed class PosePipelineBench : IBenchCommand
             Console.Error.WriteLine($"{e.Message}; options: --complexity 0|1, --frames N, --threads N, --segmentation, --image PATH");
             return 2;
         }
-        image ??= PoseBenchSupport.SamplePhoto();
-        if (image is null)
-        {
-            Console.Error.WriteLine("No sample photo: pass --image PATH or set JOINTWAVE_TESTDATA.");
+        var video = PoseBenchSupport.SampleFrames(image);
+        if (video is null)
             return 2;
-        }
-
-        // Three slightly different frames, so tracking sees small movements as from a camera.
-        var baseFrame = PoseBenchSupport.LoadImage(image, 1280, 720);
-        var video = Enumerable.Range(0, 3).Select(k => PoseBenchSupport.Shifted(baseFrame, 4 * k)).ToArray();
         Console.WriteLine($"{Environment.ProcessorCount} logical processors, {threads} inference threads per model, {frames} frames of 1280x720, segmentation {(segmentation ? "on" : "off")}");
         foreach (var complexity in complexities)
         {
