@@ -97,23 +97,9 @@ internal static class PoseBenchSupport
     }
 
     /// <summary>The pose graph's side packets for upright pictures whose rows run from the top.</summary>
-    public static SidePacket PoseSidePackets(int complexity, bool smooth, bool segmentation)
-    {
-        var sides = new SidePacket();
-        sides.Emplace("input_rotation", 0);
-        sides.Emplace("input_horizontally_flipped", false);
-        sides.Emplace("input_vertically_flipped", false);
-        sides.Emplace("output_rotation", 0);
-        sides.Emplace("output_horizontally_flipped", false);
-        sides.Emplace("output_vertically_flipped", false);
-        sides.Emplace("model_complexity", complexity);
-        sides.Emplace("smooth_landmarks", smooth);
-        sides.Emplace("enable_segmentation", segmentation);
-        sides.Emplace("smooth_segmentation", true);
-        return sides;
-    }
+    public static SidePacket PoseSidePackets(int complexity, bool smooth, bool segmentation) =>
+        PoseCalculators.UprightSidePackets(complexity, smooth, segmentation, smoothSegmentation: true);
 
     /// <summary>A picture as the graph's input frame.</summary>
-    public static ImageFrame ToFrame(ImageBuffer image) => new(
-        image.Format == PixelFormat.Rgb24 ? ImageFormat.Srgb : ImageFormat.Srgba, image.Width, image.Height, image.Stride, image.Data);
+    public static ImageFrame ToFrame(ImageBuffer image) => PoseCalculators.ToImageFrame(image);
 }

@@ -46,25 +46,10 @@ internal static class PoseGraphSupport
     }
 
     /// <summary>Side packets for an upright picture whose rows run from the top.</summary>
-    public static SidePacket SidePackets(int complexity = 0, bool smooth = false, bool segmentation = false)
-    {
-        var sides = new SidePacket();
-        sides.Emplace("input_rotation", 0);
-        sides.Emplace("input_horizontally_flipped", false);
-        sides.Emplace("input_vertically_flipped", false);
-        sides.Emplace("output_rotation", 0);
-        sides.Emplace("output_horizontally_flipped", false);
-        sides.Emplace("output_vertically_flipped", false);
-        sides.Emplace("model_complexity", complexity);
-        sides.Emplace("smooth_landmarks", smooth);
-        sides.Emplace("enable_segmentation", segmentation);
-        sides.Emplace("smooth_segmentation", false);
-        return sides;
-    }
+    public static SidePacket SidePackets(int complexity = 0, bool smooth = false, bool segmentation = false) =>
+        PoseCalculators.UprightSidePackets(complexity, smooth, segmentation, smoothSegmentation: false);
 
-    public static ImageFrame ToFrame(ImageBuffer image) => new(
-        image.Format == PixelFormat.Rgb24 ? ImageFormat.Srgb : ImageFormat.Srgba,
-        image.Width, image.Height, image.Stride, image.Data);
+    public static ImageFrame ToFrame(ImageBuffer image) => PoseCalculators.ToImageFrame(image);
 
     public static ImageFrame Messi() => ToFrame(TestFiles.Messi());
 

@@ -44,6 +44,31 @@ public static class PoseCalculators
 
     public static void Register() => _ = Registered.Value;
 
+    /// <summary>
+    /// The pose graph's side packets for upright pictures whose rows run from the top: no input or
+    /// output turn or flip, and the given model and smoothing choices.
+    /// </summary>
+    public static SidePacket UprightSidePackets(int complexity, bool smoothLandmarks, bool enableSegmentation, bool smoothSegmentation)
+    {
+        var sides = new SidePacket();
+        sides.Emplace("input_rotation", 0);
+        sides.Emplace("input_horizontally_flipped", false);
+        sides.Emplace("input_vertically_flipped", false);
+        sides.Emplace("output_rotation", 0);
+        sides.Emplace("output_horizontally_flipped", false);
+        sides.Emplace("output_vertically_flipped", false);
+        sides.Emplace("model_complexity", complexity);
+        sides.Emplace("smooth_landmarks", smoothLandmarks);
+        sides.Emplace("enable_segmentation", enableSegmentation);
+        sides.Emplace("smooth_segmentation", smoothSegmentation);
+        return sides;
+    }
+
+    /// <summary>A picture of the pose pipeline as the graph's input frame (a copy of its pixels).</summary>
+    public static ImageFrame ToImageFrame(Pose.ImageBuffer image) => new(
+        image.Format == Pose.PixelFormat.Rgb24 ? ImageFormat.Srgb : ImageFormat.Srgba,
+        image.Width, image.Height, image.Stride, image.Data);
+
     /// <summary>The "PoseLandmarkCpu" subgraph in text format.</summary>
     public const string SubgraphConfig = """
         type: "PoseLandmarkCpu"
