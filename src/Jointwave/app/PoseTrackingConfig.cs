@@ -3,6 +3,7 @@ using Jointwave.Engine;
 using Jointwave.Engine.Ui;
 using Jointwave.Pipeline;
 using Jointwave.Pose;
+using Jointwave.Settings;
 using Jointwave.Tracking;
 
 namespace Jointwave.App;
@@ -17,9 +18,6 @@ namespace Jointwave.App;
 #pragma warning disable IDE1006 // Field and constant names are shared with the panel layout.
 public sealed class PoseTrackingConfig : ModalContents
 {
-    /// <summary>1: connect to the VR client by itself about two seconds after start; absent or 0: do not.</summary>
-    public const string AutoStartKey = "AutoStart";
-
     /// <summary>The scene object that carries the pose solution.</summary>
     public const string SolutionObjectName = "Solution";
 
@@ -52,11 +50,6 @@ public sealed class PoseTrackingConfig : ModalContents
     public const string _LeftFootTrackerToggle = AppRows + "LeftFootTracker/Toggle";
     public const string _RightFootTrackerToggle = AppRows + "RightFootTracker/Toggle";
 
-    /// <summary>The player height stored when the typed one is not a whole number of 30 to 250 cm.</summary>
-    public const int DefaultPlayerHeight = 170;
-    public const int MinPlayerHeight = 30;
-    public const int MaxPlayerHeight = 250;
-
     private PoseTrackingSolution? _solution;
     private Dropdown? _modelComplexityInput;
     private Toggle? _smoothLandmarksInput;
@@ -81,8 +74,8 @@ public sealed class PoseTrackingConfig : ModalContents
     /// <summary>The stored "AutoStart" value.</summary>
     public static int AutoStart
     {
-        get => PlatformUtils.Store.GetInt(AutoStartKey, 0);
-        set => PlatformUtils.Store.SetInt(AutoStartKey, value);
+        get => AppSettings.AutoStart.Value;
+        set => AppSettings.AutoStart.Value = value;
     }
 
     private PoseTrackingSolution Solution => _solution ?? throw new InvalidOperationException("the settings panel found no pose solution");
@@ -130,12 +123,12 @@ public sealed class PoseTrackingConfig : ModalContents
 
         var driver = Driver;
         _deviceIP = Control<InputField>(_DeviceIpPath);
-        _deviceIP.SetTextWithoutNotify(PlatformUtils.Store.GetString(CustomScript.DeviceIpKey, ""));
+        _deviceIP.SetTextWithoutNotify(AppSettings.DeviceIP.Value);
         driver.deviceIP = _deviceIP.Text;
         _deviceIP.OnValueChanged.AddListener(SetDeviceIP);
 
         _devicePort = Control<InputField>(_DevicePortPath);
-        _devicePort.SetTextWithoutNotify(PlatformUtils.Store.GetString(CustomScript.DevicePortKey, CustomScript.DefaultDevicePort));
+        _devicePort.SetTextWithoutNotify(AppSettings.DevicePort.Value);
         driver.devicePort = _devicePort.Text;
         _devicePort.OnValueChanged.AddListener(SetDevicePort);
 
@@ -245,18 +238,18 @@ public sealed class PoseTrackingConfig : ModalContents
 
     /// <summary>Stored as typed; the tracking driver checks the address when it connects.</summary>
     public void SetDeviceIP(string text) =>
-        StoreAddressPart(text, CustomScript.DeviceIpKey, d => d.deviceIP, (d, v) => d.deviceIP = v);
+        StoreAddressPart(text, AppSettings.DeviceIP, d => d.deviceIP, (d, v) => d.deviceIP = v);
 
     public void SetDevicePort(string text) =>
-        StoreAddressPart(text, CustomScript.DevicePortKey, d => d.devicePort, (d, v) => d.devicePort = v);
+        StoreAddressPart(text, AppSettings.DevicePort, d => d.devicePort, (d, v) => d.devicePort = v);
 
-    private void StoreAddressPart(string text, string key, Func<CustomScript, string> held, Action<CustomScript, string> hold)
+    private void StoreAddressPart(string text, Setting<string> setting, Func<CustomScript, string> held, Action<CustomScript, string> hold)
     {
         var driver = Driver;
         if (text == held(driver))
             return;
         hold(driver, text);
-        PlatformUtils.Store.SetString(key, text);
+        setting.Value = text;
         MarkChanged();
     }
 
@@ -281,9 +274,8 @@ public sealed class PoseTrackingConfig : ModalContents
     /// <summary>Stores a whole height of 30 to 250 cm as typed, anything else as 170.</summary>
     public void SetPlayerHeight(string text)
     {
-        PlatformUtils.PlayerHeight = TryParseInt(text, out int height) && height is >= MinPlayerHeight and <= MaxPlayerHeight
-            ? height
-            : DefaultPlayerHeight;
+        var setting = AppSettings.PlayerHeight;
+        PlatformUtils.PlayerHeight = TryParseInt(text, out int height) ? setting.OrDefault(height) : setting.Default;
         MarkChanged();
     }
 

@@ -1,11 +1,11 @@
 using Jointwave.Devices.Settings;
-using Jointwave.Tracking;
+using Jointwave.Settings;
 
 namespace Jointwave.Pipeline;
 
 /// <summary>
-/// The settings the pipeline reads and writes, on the application's settings store
-/// (<see cref="PlatformUtils.Store"/> unless another store is set, as tests do).
+/// The settings the pipeline reads and writes (settings of <see cref="AppSettings"/>), on the
+/// application's settings store unless another store is set here, as tests do.
 /// </summary>
 public static class PipelineSettings
 {
@@ -14,38 +14,38 @@ public static class PipelineSettings
     /// <summary>The store in use: the application's unless one was set here.</summary>
     public static SettingsStore Store
     {
-        get => _store ?? PlatformUtils.Store;
+        get => _store ?? AppSettings.Store;
         set => _store = value;
     }
 
     /// <summary>Forgets a store set here, going back to the application's.</summary>
     public static void UseApplicationStore() => _store = null;
 
-    /// <summary>Index of the camera to open in the camera list ("image_source_value", default 0).</summary>
+    /// <summary>Index of the camera to open in the camera list.</summary>
     public static int ImageSourceValue
     {
-        get => Store.GetInt("image_source_value", 0);
-        set => Store.SetInt("image_source_value", value);
+        get => AppSettings.ImageSourceValue.Read(Store);
+        set => AppSettings.ImageSourceValue.Write(Store, value);
     }
 
-    /// <summary>The error text the "Error Page" scene shows ("error").</summary>
+    /// <summary>The error text the "Error Page" scene shows.</summary>
     public static string Error
     {
-        get => Store.GetString("error", "");
-        set => Store.SetString("error", value);
+        get => AppSettings.Error.Read(Store);
+        set => AppSettings.Error.Write(Store, value);
     }
 
-    /// <summary>Nonzero once the user has passed the first-run screen ("FirstTimeRun").</summary>
+    /// <summary>Nonzero once the user has passed the first-run screen.</summary>
     public static int FirstTimeRun
     {
-        get => Store.GetInt("FirstTimeRun", 0);
-        set => Store.SetInt("FirstTimeRun", value);
+        get => AppSettings.FirstTimeRun.Read(Store);
+        set => AppSettings.FirstTimeRun.Write(Store, value);
     }
 
-    /// <summary>1 pastes the face picture into every camera frame ("TrackingMode").</summary>
+    /// <summary>1 pastes the face picture into every camera frame.</summary>
     public static int TrackingMode
     {
-        get => Store.GetInt("TrackingMode", 0);
-        set => Store.SetInt("TrackingMode", value);
+        get => AppSettings.TrackingMode.Read(Store);
+        set => AppSettings.TrackingMode.Write(Store, value);
     }
 }

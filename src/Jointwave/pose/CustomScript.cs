@@ -4,6 +4,7 @@ using Jointwave.App;
 using Jointwave.Devices.Osc;
 using Jointwave.Engine;
 using Jointwave.MediaPipe;
+using Jointwave.Settings;
 using Jointwave.Tracking;
 
 namespace Jointwave.Pose;
@@ -24,15 +25,6 @@ namespace Jointwave.Pose;
 #pragma warning disable IDE1006 // The scene-wide names are shared with the rest of the application.
 public class CustomScript : Component
 {
-    /// <summary>Settings key of the VR client's IPv4 address as typed.</summary>
-    public const string DeviceIpKey = "deviceIP";
-
-    /// <summary>Settings key of the VR client's OSC port as typed.</summary>
-    public const string DevicePortKey = "devicePort";
-
-    /// <summary>The port of the VR client when none was saved.</summary>
-    public const string DefaultDevicePort = "9000";
-
     /// <summary>While sends keep failing the connection is reopened at most this often.</summary>
     public const double ReconnectIntervalMs = 3000;
 
@@ -63,7 +55,7 @@ public class CustomScript : Component
     public string deviceIP { get; set; } = "";
 
     /// <summary>The VR client's port used by <see cref="OnStart"/>; the settings panel writes it with the setting.</summary>
-    public string devicePort { get; set; } = DefaultDevicePort;
+    public string devicePort { get; set; } = AppSettings.DevicePort.Default;
 
     /// <summary>The buffer of the current result's world landmarks, and the lock that serialises hand-overs.</summary>
     public List<Vec3> landmarkList => landmarks;
@@ -93,8 +85,8 @@ public class CustomScript : Component
     {
         clock = Engine.Clock;
         current = this;
-        deviceIP = PlatformUtils.Store.GetString(DeviceIpKey, "");
-        devicePort = PlatformUtils.Store.GetString(DevicePortKey, DefaultDevicePort);
+        deviceIP = AppSettings.DeviceIP.Value;
+        devicePort = AppSettings.DevicePort.Value;
         trackerList = new OscTrackerList();
     }
 

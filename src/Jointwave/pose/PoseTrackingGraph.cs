@@ -2,6 +2,7 @@ using System.Collections;
 using Google.Protobuf;
 using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Graph;
+using PoseModels = Jointwave.MediaPipe.Inference.Pose.PoseModels;
 using Jointwave.Pipeline;
 
 namespace Jointwave.Pose;
@@ -34,10 +35,6 @@ public class PoseTrackingGraph : GraphRunner
     public const string _SegmentationMaskStreamName = "segmentation_mask";
     public const string _RoiFromLandmarksStreamName = "roi_from_landmarks";
 
-    public const string PoseDetectionModel = "pose_detection.bytes";
-    public const string PoseLandmarkLiteModel = "pose_landmark_lite.bytes";
-    public const string PoseLandmarkFullModel = "pose_landmark_full.bytes";
-
     private const string DetectionThresholdCalculator = "TensorsToDetectionsCalculator";
     private const string TrackingThresholdCalculator = "ThresholdingCalculator";
 
@@ -47,7 +44,10 @@ public class PoseTrackingGraph : GraphRunner
         ThresholdingCalculatorOptions.Extensions.Ext,
     };
 
-    /// <summary>Chooses the landmark model file and the "model_complexity" side packet.</summary>
+    /// <summary>
+    /// Chooses the landmark model file and the "model_complexity" side packet. The construction
+    /// value is the graph's own; the pose solution overwrites it with the stored setting at every play.
+    /// </summary>
     public ModelComplexity modelComplexity = ModelComplexity.Full;
 
     public bool smoothLandmarks = true;
@@ -219,7 +219,7 @@ public class PoseTrackingGraph : GraphRunner
     protected override IList<WaitForResult> RequestDependentAssets() =>
         new List<WaitForResult>
         {
-            WaitForAsset(PoseDetectionModel, false),
+            WaitForAsset(PoseModels.Detector, false),
             WaitForPoseLandmarkModel(),
         };
 
@@ -229,8 +229,8 @@ public class PoseTrackingGraph : GraphRunner
     /// <exception cref="InternalException">The value is neither Lite nor Full.</exception>
     public static string LandmarkModelFile(ModelComplexity complexity) => complexity switch
     {
-        ModelComplexity.Lite => PoseLandmarkLiteModel,
-        ModelComplexity.Full => PoseLandmarkFullModel,
+        ModelComplexity.Lite => PoseModels.LandmarkLite,
+        ModelComplexity.Full => PoseModels.LandmarkFull,
         _ => throw new InternalException($"Invalid model complexity: {(int)complexity}"),
     };
 

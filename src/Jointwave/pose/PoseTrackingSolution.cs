@@ -4,6 +4,7 @@ using Jointwave.App;
 using Jointwave.Engine;
 using Jointwave.MediaPipe;
 using Jointwave.Pipeline;
+using Jointwave.Settings;
 using Jointwave.Tracking;
 
 namespace Jointwave.Pose;
@@ -97,7 +98,7 @@ public class PoseTrackingSolution : ImageSourceSolution<PoseTrackingGraph>
     public override void Play()
     {
         runningMode = RunModeForAndroid;
-        Graph.modelComplexity = (PoseTrackingGraph.ModelComplexity)PlatformUtils.ModelComplexity;
+        Graph.modelComplexity = (PoseTrackingGraph.ModelComplexity)AppSettings.ModelComplexity.Value;
         base.Play();
     }
 

@@ -4,6 +4,7 @@ using Jointwave.App;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.Pose;
+using Jointwave.Settings;
 using Jointwave.Tests.Pipeline;
 using Jointwave.Tests.Pose;
 using Jointwave.Tracking;
@@ -74,8 +75,8 @@ public sealed class MainScreenTests : IDisposable
         _app = new AppSceneWorld(beforeBuild: w =>
         {
             port = w.Peer.Port;
-            PlatformUtils.Store.SetString(CustomScript.DeviceIpKey, "127.0.0.1");
-            PlatformUtils.Store.SetString(CustomScript.DevicePortKey, port.ToString(CultureInfo.InvariantCulture));
+            AppSettings.DeviceIP.Value = "127.0.0.1";
+            AppSettings.DevicePort.Value = port.ToString(CultureInfo.InvariantCulture);
             PoseTrackingConfig.AutoStart = autoStart;
         });
         _app.Run(1.8);
@@ -132,8 +133,8 @@ public sealed class MainScreenTests : IDisposable
     {
         _app.World.Connect();
         // The panel shows (and hands the driver) the stored address.
-        PlatformUtils.Store.SetString(CustomScript.DeviceIpKey, Driver.deviceIP);
-        PlatformUtils.Store.SetString(CustomScript.DevicePortKey, Driver.devicePort);
+        AppSettings.DeviceIP.Value = Driver.deviceIP;
+        AppSettings.DevicePort.Value = Driver.devicePort;
         var client = Driver.trackerList.Client;
         var panel = _app.OpenSettings();
         var run = Solution.runTask;

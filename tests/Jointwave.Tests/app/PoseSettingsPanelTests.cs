@@ -2,6 +2,7 @@ using Jointwave.App;
 using Jointwave.Engine.Ui;
 using Jointwave.Pipeline;
 using Jointwave.Pose;
+using Jointwave.Settings;
 using Jointwave.Tests.Pipeline;
 using Jointwave.Tests.Pose;
 using Jointwave.Tracking;
@@ -15,8 +16,8 @@ public sealed class PoseSettingsPanelTests : IDisposable
 {
     private readonly AppSceneWorld _app = new(beforeBuild: _ =>
     {
-        PlatformUtils.Store.SetString(CustomScript.DeviceIpKey, "10.0.0.5");
-        PlatformUtils.Store.SetString(CustomScript.DevicePortKey, "9100");
+        AppSettings.DeviceIP.Value = "10.0.0.5";
+        AppSettings.DevicePort.Value = "9100";
     });
 
     public void Dispose() => _app.Dispose();
@@ -196,10 +197,10 @@ public sealed class PoseSettingsPanelTests : IDisposable
 
         ip.Text = "192.168.1.";
         Assert.Equal("192.168.1.", Driver.deviceIP);
-        Assert.Equal("192.168.1.", PlatformUtils.Store.GetString(CustomScript.DeviceIpKey, ""));
+        Assert.Equal("192.168.1.", PlatformUtils.Store.GetString("deviceIP", ""));
         _app.Control<InputField>(panel, P._DevicePortPath).Text = "90x";
         Assert.Equal("90x", Driver.devicePort);
-        Assert.Equal("90x", PlatformUtils.Store.GetString(CustomScript.DevicePortKey, ""));
+        Assert.Equal("90x", PlatformUtils.Store.GetString("devicePort", ""));
         Assert.True(panel._isChanged);
     }
 

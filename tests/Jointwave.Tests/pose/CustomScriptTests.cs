@@ -2,6 +2,7 @@ using Jointwave.Devices.Osc;
 using Jointwave.Engine;
 using Jointwave.MediaPipe;
 using Jointwave.Pose;
+using Jointwave.Settings;
 using Jointwave.Tests.App;
 using Jointwave.Tests.Tracking;
 using Jointwave.Tracking;
@@ -77,8 +78,8 @@ public sealed class CustomScriptTests : IDisposable
         Assert.Equal("", Driver.lastException);
 
         _world.Dispose();
-        PlatformUtils.Store.SetString(CustomScript.DeviceIpKey, "192.168.0.7");
-        PlatformUtils.Store.SetString(CustomScript.DevicePortKey, "9001");
+        AppSettings.DeviceIP.Value = "192.168.0.7";
+        AppSettings.DevicePort.Value = "9001";
         using var again = new MainScreenWorld(withDriver: true);
         Assert.Equal("192.168.0.7", again.Driver!.deviceIP);
         Assert.Equal("9001", again.Driver.devicePort);

@@ -1,0 +1,92 @@
+using Jointwave.Devices.Settings;
+
+namespace Jointwave.Settings;
+
+/// <summary>
+/// Every setting the application stores, each with its key, its default and the values it
+/// takes, over one settings store. The named accessors elsewhere (<c>PlatformUtils</c>,
+/// <c>PipelineSettings</c>, the panels) delegate here; a new setting is one line below.
+/// </summary>
+/// <remarks>
+/// This folder sits below every other folder of the application, so each of them may use it.
+/// </remarks>
+public static class AppSettings
+{
+    private static readonly object openLock = new();
+    private static SettingsStore? store;
+
+    /// <summary>
+    /// The store behind every setting: by default the user's settings file
+    /// (<see cref="SettingsStore.DefaultFilePath"/>), opened at first use. Tests and tools set
+    /// their own; a store set before the first use means the user's file is never opened.
+    /// </summary>
+    public static SettingsStore Store
+    {
+        get
+        {
+            var current = Volatile.Read(ref store);
+            if (current is not null)
+                return current;
+            // Opened once under a lock: two stores over one file would each set a corrupt file
+            // aside and one of them would report a failure that did not happen.
+            lock (openLock)
+            {
+                store ??= new SettingsStore(SettingsStore.DefaultFilePath(), StoreLog);
+                return store;
+            }
+        }
+        set => Volatile.Write(ref store, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Where the default store reports an unreadable file; the console until the application sets its logger.</summary>
+    public static Action<string> StoreLog { get; set; } = message => Console.Error.WriteLine(message);
+
+    // Tracker switches: nonzero sends that tracker.
+    public static readonly Setting<int> TrackerHipEnabled = Int("TrackerHipEnabled", 1);
+    public static readonly Setting<int> TrackerLeftFootEnabled = Int("TrackerLeftFootEnabled", 1);
+    public static readonly Setting<int> TrackerRightFootEnabled = Int("TrackerRightFootEnabled", 1);
+    public static readonly Setting<int> TrackerChestEnabled = Int("TrackerChestEnabled", 1);
+    public static readonly Setting<int> TrackerLeftKneeEnabled = Int("TrackerLeftKneeEnabled", 1);
+    public static readonly Setting<int> TrackerRightKneeEnabled = Int("TrackerRightKneeEnabled", 1);
+    public static readonly Setting<int> TrackerLeftElbowEnabled = Int("TrackerLeftElbowEnabled", 0);
+    public static readonly Setting<int> TrackerRightElbowEnabled = Int("TrackerRightElbowEnabled", 0);
+
+    /// <summary>Nonzero: the stronger movement gains of the tracker solver.</summary>
+    public static readonly Setting<int> BoostMove = Int("BoostMove", 1);
+
+    /// <summary>The user's height in centimetres; the panel stores a typed height outside 30 to 250 as the default.</summary>
+    public static readonly Setting<int> PlayerHeight = Int("PlayerHeight", 170, accepts: cm => cm is >= 30 and <= 250);
+
+    /// <summary>Model complexity of the pose graph: 0 lite, 1 full.</summary>
+    public static readonly Setting<int> ModelComplexity = Int("model_complexity", 0);
+
+    /// <summary>1: the face overlay is pasted into every camera frame; anything else: no overlay.</summary>
+    public static readonly Setting<int> TrackingMode = Int("TrackingMode", 0);
+
+    /// <summary>Kept for the stored key; nothing in the application acts on it.</summary>
+    public static readonly Setting<int> ScanningMode = Int("ScanningMode", 0);
+
+    /// <summary>Nonzero once the user has passed the first-run screen.</summary>
+    public static readonly Setting<int> FirstTimeRun = Int("FirstTimeRun", 0);
+
+    /// <summary>Index of the camera to open in the camera list.</summary>
+    public static readonly Setting<int> ImageSourceValue = Int("image_source_value", 0);
+
+    /// <summary>The error text the "Error Page" scene shows.</summary>
+    public static readonly Setting<string> Error = Text("error", "");
+
+    /// <summary>The VR client's IPv4 address as typed.</summary>
+    public static readonly Setting<string> DeviceIP = Text("deviceIP", "");
+
+    /// <summary>The VR client's OSC port as typed.</summary>
+    public static readonly Setting<string> DevicePort = Text("devicePort", "9000");
+
+    /// <summary>1: connect to the VR client by itself about two seconds after start; absent or 0: do not.</summary>
+    public static readonly Setting<int> AutoStart = Int("AutoStart", 0);
+
+    private static Setting<int> Int(string key, int defaultValue, Func<int, bool>? accepts = null) =>
+        new(key, defaultValue, accepts, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v));
+
+    private static Setting<string> Text(string key, string defaultValue, Func<string, bool>? accepts = null) =>
+        new(key, defaultValue, accepts, static (s, k, d) => s.GetString(k, d), static (s, k, v) => s.SetString(k, v));
+}
