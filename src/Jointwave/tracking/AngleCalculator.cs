@@ -38,6 +38,9 @@ public readonly record struct RotationTriple(float Z, float X, float Y)
         _ => throw new ArgumentOutOfRangeException(nameof(index), index, "A rotation triple has the entries 0, 1 and 2."),
     };
 
+    /// <summary>True when no angle is not-a-number or infinite.</summary>
+    public bool IsFinite => float.IsFinite(Z) && float.IsFinite(X) && float.IsFinite(Y);
+
     /// <summary>Rz(z) · Rx(x) · Ry(y).</summary>
     public Mat3 ToMatrix() => Mat3.RotationZ(Z) * Mat3.RotationX(X) * Mat3.RotationY(Y);
 }
@@ -49,12 +52,14 @@ public readonly record struct RotationTriple(float Z, float X, float Y)
 /// </summary>
 /// <remarks>
 /// The skeleton is rooted at a derived "hips" (midpoint of the hips); a derived "neck" (midpoint
-/// of the shoulders) carries the arms. Rotations are Z-X-Y Euler triples in radians. Nothing
-/// carries over from one <see cref="Update"/> to the next but the rest directions. Vector and
+/// of the shoulders) carries the arms. Rotations are Z-X-Y Euler triples in radians. Vector and
 /// matrix arithmetic is single precision; angle extraction and sines and cosines use double.
 ///
-/// Degenerate points (a bone exactly along or against its rest direction, a hip or neck on the
-/// hips) give not-a-number angles for that joint and the joints below it, as the formulas do.
+/// Degenerate points (coincident points, a bone exactly along or against its rest direction,
+/// a hip or neck on the hips or the three in one line) have no rotation of their own: such a
+/// frame keeps the last rotation that was found for it, so every result is finite. That last
+/// good rotation is all that carries over from one <see cref="Update"/> to the next, with the
+/// rest directions.
 /// </remarks>
 public sealed class AngleCalculator
 {
@@ -95,7 +100,10 @@ public sealed class AngleCalculator
 
     // Rot(frameRotations[j]), made once when the frame rotation is found: every joint below
     // reuses it, and the sines and cosines are most of the solver's cost.
-    private readonly Mat3[] frameMatrices = new Mat3[JointCount];
+    private readonly Mat3[] frameMatrices = InitialFrameMatrices();
+
+    // The sine of the angle between the hips' two axes below which they count as one line.
+    private const float MinFrameSine = 1e-3f;
 
     public AngleCalculator()
     {
@@ -170,14 +178,18 @@ public sealed class AngleCalculator
         Vec3 u = toLeftHip / toLeftHip.Length();
         Vec3 v = toNeck / toNeck.Length();
         Vec3 w = Vec3.Cross(u, v);
-        rootRotation = DecomposeRZXY(Mat3.FromColumns(u, v, w));
+        // Hips and neck in one line leave the frame's turn about that line open.
+        if (w.Length() >= MinFrameSine)
+        {
+            var found = DecomposeRZXY(Mat3.FromColumns(u, v, w));
+            if (found.IsFinite)
+                rootRotation = found;
+        }
 
         for (int j = 0; j < JointCount; j++)
             jointPositions[j] -= rootPosition;
         rootPosition = Vec3.Zero;
 
-        Array.Clear(frameRotations);
-        Array.Clear(frameMatrices);
         SetFrameRotation(SkeletonJoint.Hips, rootRotation);
 
         // Down the limbs one level at a time, so every frame above a joint is known before the
@@ -188,8 +200,11 @@ public sealed class AngleCalculator
             for (int j = 0; j < JointCount; j++)
             {
                 var ancestors = hierarchyDictionary[j];
-                if (ancestors.Length == depth)
-                    SetFrameRotation(ancestors[0], GetJointRotations((SkeletonJoint)j));
+                if (ancestors.Length != depth)
+                    continue;
+                var found = GetJointRotations((SkeletonJoint)j);
+                if (found.IsFinite)
+                    SetFrameRotation(ancestors[0], found);
             }
         }
 
@@ -254,6 +269,13 @@ public sealed class AngleCalculator
         float sine = MathF.Sqrt(s2);
         float f = (1f - c) / (sine * sine);
         return Mat3.Identity + k + k * k * f;
+    }
+
+    private static Mat3[] InitialFrameMatrices()
+    {
+        var matrices = new Mat3[JointCount];
+        Array.Fill(matrices, Mat3.Identity);
+        return matrices;
     }
 
     private static SkeletonJoint[][] BuildHierarchy()

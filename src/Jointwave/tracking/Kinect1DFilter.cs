@@ -174,11 +174,14 @@ public sealed class Kinect1DFilter
     /// <summary>
     /// One filter step. With <paramref name="newSkeleton"/> false the history only coasts along
     /// its trend and the output stays as it was. <paramref name="invalid"/> doubles both radii for
-    /// this step.
+    /// this step. An input that is not a finite point is dropped and changes nothing: the history
+    /// would keep it for ever.
     /// </summary>
     public void UpdateFilter(Joint4 joint4, bool invalid, bool newSkeleton)
     {
         ref var history = ref m_pHistory[0];
+        if (newSkeleton && !joint4.pos.IsFinite)
+            return;
         if (!newSkeleton)
         {
             history.m_vFilteredPosition += history.m_vTrend;

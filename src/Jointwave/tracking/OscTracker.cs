@@ -24,12 +24,14 @@ public sealed class OscTracker
 
     /// <summary>
     /// Sends the position as (−x, y, z), the VR client's x axis running the other way, and then,
-    /// when enabled, the rotation as its Euler angles (x, y, z).
+    /// when enabled, the rotation as its Euler angles (x, y, z). A value that is not a finite
+    /// number is never sent: the VR client would keep it and lose the tracker.
     /// </summary>
     public void Update(OscClient oscClient)
     {
-        oscClient.Send(positionName, -position.X, position.Y, position.Z);
-        if (rotationEnabled)
+        if (position.IsFinite)
+            oscClient.Send(positionName, -position.X, position.Y, position.Z);
+        if (rotationEnabled && rotation.IsFinite)
             oscClient.Send(rotationName, rotation.Y, rotation.X, rotation.Z);
     }
 }

@@ -38,6 +38,9 @@ public sealed class OscTrackerList
     // The landmark ids handed to the angle solver, in its input order.
     private static readonly int[] angleCalculatorIndexes = [11, 12, 13, 14, 15, 16, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32];
 
+    // Every landmark the solver reads: the angle solver's take holds the filtered ones too.
+    private static readonly int[] UsedLandmarkIds = angleCalculatorIndexes;
+
     private readonly float[] filterArrZ = new float[FilterCount];
     private readonly Kinect1DFilter[] filterArr = new Kinect1DFilter[FilterCount];
 
@@ -95,7 +98,8 @@ public sealed class OscTrackerList
 
     /// <summary>
     /// Takes one pose result: stores the orientations and the facing, and while a client is held
-    /// solves the trackers and sends them through it. Errors of solving or sending reach the
+    /// solves the trackers and sends them through it. A result the solver cannot use (see
+    /// <see cref="UpdateFromMediapipe"/>) sends nothing. Errors of solving or sending reach the
     /// caller; messages sent before a failing send stay sent.
     /// </summary>
     /// <param name="landmarkList">The pose world landmarks by landmark id; at least 33.</param>
@@ -111,8 +115,8 @@ public sealed class OscTrackerList
         var client = Volatile.Read(ref oscClient);
         if (client is null)
             return;
-        UpdateFromMediapipe(landmarkList);
-        SendOsc(client);
+        if (UpdateFromMediapipe(landmarkList))
+            SendOsc(client);
     }
 
     /// <summary>
@@ -141,12 +145,19 @@ public sealed class OscTrackerList
             trackerElbowRight.Update(client);
     }
 
-    /// <summary>Solves the eight trackers (all but the head) from one pose result.</summary>
-    public void UpdateFromMediapipe(ReadOnlySpan<Vec3> currentTarget)
+    /// <summary>
+    /// Solves the eight trackers (all but the head) from one pose result. A result with a used
+    /// landmark that is not a finite number, or farther than <see cref="MaxLandmarkDistance"/>
+    /// from the origin on an axis, is skipped whole: nothing changes and false is returned, since
+    /// one such value kept in a filter would spoil every later result.
+    /// </summary>
+    public bool UpdateFromMediapipe(ReadOnlySpan<Vec3> currentTarget)
     {
-        // Checked before anything changes, so a short result leaves every filter as it was.
+        // Checked before anything changes, so a short or unusable result leaves every filter as it was.
         if (currentTarget.Length < LandmarkCount)
             throw new ArgumentException($"A pose result needs {LandmarkCount} world landmarks; this one has {currentTarget.Length}.", nameof(currentTarget));
+        if (!AreUsable(currentTarget))
+            return false;
 
         CalculateAngles(currentTarget);
 
@@ -212,6 +223,24 @@ public sealed class OscTrackerList
         trackerElbowRight.rotation = FixRoll(Conv(angleCalculator.RotationChain(SkeletonJoint.RightElbow)));
         trackerKneeLeft.rotation = FixRoll(Conv(angleCalculator.RotationChain(SkeletonJoint.LeftKnee)));
         trackerKneeRight.rotation = FixRoll(Conv(angleCalculator.RotationChain(SkeletonJoint.RightKnee)));
+        return true;
+    }
+
+    /// <summary>
+    /// World landmarks are metres around the hips: a coordinate beyond this is no person, and
+    /// sums and lengths of such values could overflow the solver's single precision.
+    /// </summary>
+    public const float MaxLandmarkDistance = 1000f;
+
+    private static bool AreUsable(ReadOnlySpan<Vec3> currentTarget)
+    {
+        foreach (int id in UsedLandmarkIds)
+        {
+            Vec3 p = currentTarget[id];
+            if (!(MathF.Abs(p.X) <= MaxLandmarkDistance && MathF.Abs(p.Y) <= MaxLandmarkDistance && MathF.Abs(p.Z) <= MaxLandmarkDistance))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Hands the raw (unturned, unfiltered) body points to the angle solver.</summary>

@@ -51,6 +51,9 @@ public readonly struct Vec3 : IEquatable<Vec3>
     /// <summary>True only for exactly (0, 0, 0) (negative zeros included).</summary>
     public bool IsZero => X == 0f && Y == 0f && Z == 0f;
 
+    /// <summary>True when no component is not-a-number or infinite.</summary>
+    public bool IsFinite => float.IsFinite(X) && float.IsFinite(Y) && float.IsFinite(Z);
+
     public bool Equals(Vec3 other) => X.Equals(other.X) && Y.Equals(other.Y) && Z.Equals(other.Z);
 
     public override bool Equals(object? obj) => obj is Vec3 v && Equals(v);
