@@ -10,8 +10,10 @@ namespace Jointwave.Devices.Settings;
 /// <remarks>
 /// Reads come from memory and cost one dictionary lookup, so the tracker solver may read settings
 /// for every pose result. Every write goes to disk at once: the whole map is written to a
-/// temporary file beside the real one, flushed to the device and renamed over it, so a crash
-/// leaves either the old or the new file, never half of one.
+/// temporary file beside the real one, flushed to the device and renamed over it, and the folder
+/// is flushed too so the rename itself survives a power cut: a crash leaves either the old or the
+/// new file, never half of one. Temporary files that a crash left behind are removed at the next
+/// start.
 ///
 /// The map is never changed in place: a write builds a new map and publishes it with one
 /// reference store, so a read on another thread sees either the old or the new value whole.
@@ -31,15 +33,19 @@ public sealed class SettingsStore
     private Dictionary<string, SettingValue> _values;
 
     /// <summary>
-    /// Opens the store kept in <paramref name="filePath"/>. A missing file is an empty store.
-    /// A file that cannot be read or parsed is reported once through <paramref name="log"/>,
-    /// renamed aside (its name gains ".corrupt-" and a time stamp) and the store starts empty.
+    /// Opens the store kept in <paramref name="filePath"/>. A missing file is an empty store, and
+    /// a UTF-8 byte-order mark at its start is allowed. A file that cannot be read or parsed as a
+    /// whole is reported once through <paramref name="log"/>, renamed aside (its name gains
+    /// ".corrupt-" and a time stamp) and the store starts empty. An entry that cannot be read
+    /// alone is left out and reported, with a copy of the file kept aside the same way; the other
+    /// entries are kept.
     /// </summary>
     public SettingsStore(string filePath, Action<string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        RemoveOrphanedTemporaries();
         _values = Load();
     }
 
@@ -127,11 +133,17 @@ public sealed class SettingsStore
         }
     }
 
+    // ".settings.json.<process id>.tmp": the id keeps two running copies of the application
+    // from writing into one temporary file, and tells an orphan from a file being written.
+    private string TemporaryPrefix => $".{Path.GetFileName(FilePath)}.";
+
+    private const string TemporarySuffix = ".tmp";
+
     private void Save(Dictionary<string, SettingValue> values)
     {
         string directory = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(directory);
-        string temporary = Path.Combine(directory, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        string temporary = Path.Combine(directory, $"{TemporaryPrefix}{Environment.ProcessId}{TemporarySuffix}");
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -146,6 +158,55 @@ public sealed class SettingsStore
         {
             TryDelete(temporary);
             throw;
+        }
+        DirectorySync.Flush(directory);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files of writes that never finished: those of processes that no
+    /// longer run. A copy of the application that is running may be writing its own.
+    /// </summary>
+    private void RemoveOrphanedTemporaries()
+    {
+        string directory = Path.GetDirectoryName(FilePath)!;
+        string[] candidates;
+        try
+        {
+            if (!Directory.Exists(directory))
+                return;
+            candidates = Directory.GetFiles(directory, TemporaryPrefix + "*" + TemporarySuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (string path in candidates)
+        {
+            string name = Path.GetFileName(path);
+            string id = name[TemporaryPrefix.Length..^TemporarySuffix.Length];
+            if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int processId) && IsRunning(processId))
+                continue;
+            TryDelete(path);
+            _log?.Invoke($"Removed {path}, left by a settings write that did not finish.");
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        if (processId == Environment.ProcessId)
+            return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -187,64 +248,89 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"cannot be read ({e.Message})");
+            SetAside($"cannot be read ({e.Message})", keepOriginal: false);
             return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         }
 
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        var problems = new List<string>();
         try
         {
-            return Parse(bytes);
+            Parse(bytes, values, problems);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException)
         {
-            SetAside($"is not a valid settings file ({e.Message})");
+            SetAside($"is not a valid settings file ({e.Message})", keepOriginal: false);
             return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         }
+        if (problems.Count > 0)
+            SetAside($"has entries that cannot be read ({string.Join("; ", problems)})", keepOriginal: true);
+        return values;
     }
 
-    private void SetAside(string problem)
+    // A whole bad file is moved aside; with entries left out a copy is kept, and the file itself
+    // stays until the next write replaces it with the entries that were read.
+    private void SetAside(string problem, bool keepOriginal)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{FilePath}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside); n++)
             aside = $"{FilePath}.corrupt-{stamp}-{n}";
+        string outcome = keepOriginal ? "those entries have their defaults" : "the defaults are used";
         try
         {
-            File.Move(FilePath, aside);
-            _log?.Invoke($"The settings file {FilePath} {problem}; it was kept as {aside} and the defaults are used.");
+            if (keepOriginal)
+                File.Copy(FilePath, aside);
+            else
+                File.Move(FilePath, aside);
+            _log?.Invoke($"The settings file {FilePath} {problem}; it was kept as {aside} and {outcome}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Invoke($"The settings file {FilePath} {problem} and could not be set aside ({e.Message}); the defaults are used.");
+            _log?.Invoke($"The settings file {FilePath} {problem} and could not be set aside ({e.Message}); {outcome}.");
         }
     }
 
-    private static Dictionary<string, SettingValue> Parse(byte[] bytes)
+    // A failure of the file as a whole throws; a bad entry is only noted in problems.
+    private static void Parse(byte[] bytes, Dictionary<string, SettingValue> values, List<string> problems)
     {
-        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        using var document = JsonDocument.Parse(bytes);
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Encoding.UTF8.Preamble))
+            json = json[Encoding.UTF8.Preamble.Length..];
+        using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not an object");
         foreach (var entry in document.RootElement.EnumerateObject())
         {
-            var body = entry.Value;
-            if (body.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"the entry \"{entry.Name}\" is not an object");
-            using var fields = body.EnumerateObject();
-            if (!fields.MoveNext())
-                throw new FormatException($"the entry \"{entry.Name}\" is empty");
-            var field = fields.Current;
-            if (fields.MoveNext())
-                throw new FormatException($"the entry \"{entry.Name}\" has more than one value");
-            values[entry.Name] = field.Name switch
+            try
             {
-                KindInt => SettingValue.Of(field.Value.GetInt32()),
-                KindFloat => SettingValue.Of(ReadFloat(field.Value)),
-                KindString => SettingValue.Of(field.Value.GetString()!),
-                _ => throw new FormatException($"the entry \"{entry.Name}\" has the unknown type \"{field.Name}\""),
-            };
+                values[entry.Name] = ParseEntry(entry);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+                problems.Add($"\"{entry.Name}\": {e.Message}");
+            }
         }
-        return values;
+    }
+
+    private static SettingValue ParseEntry(JsonProperty entry)
+    {
+        var body = entry.Value;
+        if (body.ValueKind != JsonValueKind.Object)
+            throw new FormatException("not an object");
+        using var fields = body.EnumerateObject();
+        if (!fields.MoveNext())
+            throw new FormatException("empty");
+        var field = fields.Current;
+        if (fields.MoveNext())
+            throw new FormatException("more than one value");
+        return field.Name switch
+        {
+            KindInt => SettingValue.Of(field.Value.GetInt32()),
+            KindFloat => SettingValue.Of(ReadFloat(field.Value)),
+            KindString => SettingValue.Of(field.Value.GetString()!),
+            _ => throw new FormatException($"the unknown type \"{field.Name}\""),
+        };
     }
 
     private static float ReadFloat(JsonElement element)

@@ -75,9 +75,6 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData("garbage \u0001 not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"PlayerHeight\": 185}")]
-    [InlineData("{\"PlayerHeight\": {\"int\": 1.5}}")]
-    [InlineData("{\"PlayerHeight\": {\"colour\": 1}}")]
     [InlineData("{\"PlayerHeight\": {\"int\": 185")]
     [InlineData("")]
     public void A_corrupt_file_is_reported_once_kept_aside_and_replaced_by_defaults(string content)
@@ -99,6 +96,76 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(180, Open().GetInt("PlayerHeight", 170));
         Assert.True(File.Exists(aside));
         Assert.Single(_log);
+    }
+
+    [Theory]
+    [InlineData("185")]
+    [InlineData("{\"int\": 1.5}")]
+    [InlineData("{\"int\": 3000000000}")]
+    [InlineData("{\"int\": \"185\"}")]
+    [InlineData("{\"colour\": 1}")]
+    [InlineData("{}")]
+    [InlineData("{\"int\": 185, \"float\": 1.5}")]
+    [InlineData("{\"float\": \"lots\"}")]
+    public void A_bad_entry_falls_back_alone_and_a_copy_of_the_file_is_kept(string badEntry)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        string content = $"{{\"BoostMove\": {{\"int\": 0}}, \"PlayerHeight\": {badEntry}, \"deviceIP\": {{\"string\": \"10.0.0.7\"}}}}";
+        File.WriteAllText(FilePath, content);
+
+        var store = Open();
+
+        Assert.Equal(170, store.GetInt("PlayerHeight", 170));
+        Assert.False(store.HasKey("PlayerHeight"));
+        Assert.Equal(0, store.GetInt("BoostMove", 1));
+        Assert.Equal("10.0.0.7", store.GetString("deviceIP"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        string message = Assert.Single(_log);
+        Assert.Contains("\"PlayerHeight\"", message);
+        Assert.Contains(aside, message);
+
+        // The next write keeps the good entries and drops the bad one.
+        store.SetInt("TrackerHipEnabled", 0);
+        var reopened = Open();
+        Assert.Equal((0, "10.0.0.7", false), (reopened.GetInt("BoostMove", 1), reopened.GetString("deviceIP"), reopened.HasKey("PlayerHeight")));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_read_past()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"PlayerHeight\": {\"int\": 185}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(FilePath)[0]);
+
+        Assert.Equal(185, Open().GetInt("PlayerHeight", 170));
+        Assert.Empty(_log);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!));
+    }
+
+    [Fact]
+    public void Temporary_files_of_an_interrupted_write_are_removed_at_the_next_start()
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath, "{\"PlayerHeight\": {\"int\": 185}}");
+        // Process ids never exceed 2^22 on Linux; the running test's own id stands for a live writer.
+        string orphan = Path.Combine(folder, ".settings.json.4194999.tmp");
+        string unnamed = Path.Combine(folder, ".settings.json.x.tmp");
+        string live = Path.Combine(folder, $".settings.json.{Environment.ProcessId}.tmp");
+        string other = Path.Combine(folder, ".other.json.4194999.tmp");
+        foreach (string path in new[] { orphan, unnamed, live, other })
+            File.WriteAllText(path, "{\"PlayerHeight\": {\"in");
+
+        Assert.Equal(185, Open().GetInt("PlayerHeight", 170));
+
+        Assert.False(File.Exists(orphan));
+        Assert.False(File.Exists(unnamed));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(other));
+        Assert.Equal(2, _log.Count);
+        Assert.All(_log, line => Assert.Contains("did not finish", line));
     }
 
     [Fact]
