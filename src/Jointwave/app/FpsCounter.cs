@@ -53,7 +53,8 @@ public sealed class FpsCounter
         var now = clock.LocalNow;
         var last = new DateTime(Interlocked.Read(ref lastUpdate));
         bool reset;
-        if (now.Second == last.Second)
+        // The whole second since the epoch: the seconds field alone would take 12:00:05 and 12:01:05 for one second.
+        if (now.Ticks / TimeSpan.TicksPerSecond == last.Ticks / TimeSpan.TicksPerSecond)
         {
             Volatile.Write(ref counter, Volatile.Read(ref counter) + 1);
             reset = false;

@@ -189,8 +189,9 @@ public sealed class MainScreen : Component
 
     /// <summary>
     /// The back key: with no open panel, stops the solution and quits; otherwise closes the top
-    /// panel (resuming the solution when it was the only one). A settings window closes with a
-    /// restart of the solution and a reconnect; errors of the reconnect reach the caller.
+    /// panel (resuming the solution when it was the only one). A panel window closes through its
+    /// panel's own exit, as the panel's close button would, so the settings panel restarts the
+    /// solution and reconnects; errors of the reconnect reach the caller.
     /// </summary>
     public void BackPressed()
     {
@@ -204,10 +205,12 @@ public sealed class MainScreen : Component
         if (stack.Count == 1)
             _solution?.Resume();
         var top = stack.Pop();
-        if (top.GetComponent<Modal>() is not null && Engine.FindComponent<PoseTrackingConfig>() is { } config)
+        if (top.GetComponent<Modal>() is { } modal)
         {
-            config.GetModal().CloseAndResume(true);
-            CustomScript.custom?.OnSettingChanged();
+            if (modal._contents is { IsDestroyed: false, IsDestroyPending: false } contents && contents.GetComponent<ModalContents>() is { } panel)
+                panel.Exit();
+            else
+                modal.Close();
             return;
         }
         top.SetActive(false);

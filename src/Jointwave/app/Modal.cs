@@ -20,10 +20,15 @@ public sealed class Modal : Component
     /// <summary>The live panel created by the last <see cref="Open"/>; empty before the first.</summary>
     public SceneObject? _contents { get; private set; }
 
-    /// <summary>Copies <paramref name="template"/> into this window and shows the window.</summary>
+    /// <summary>
+    /// Copies <paramref name="template"/> into this window and shows the window. A panel still
+    /// open in the window is destroyed first: the window shows one panel at a time.
+    /// </summary>
     public void Open(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
+        if (_contents is not null)
+            Engine.Destroy(_contents);
         var contents = Engine.Instantiate(template, Object);
         contents.Transform.LocalScale = Vector3.One;
         // A template kept hidden in the layout still opens as a visible panel.

@@ -297,17 +297,19 @@ public sealed class PoseTrackingConfig : ModalContents
     }
 
     /// <summary>
-    /// Closes the panel: notes the orientation for the screen fit, lets the main screen's back
-    /// handling close the window with a restart, closes it again with a restart only when
-    /// something changed, and reopens the connection when sending is on.
+    /// Closes the panel: notes the orientation for the screen fit, takes the window off the main
+    /// screen's stack, closes it with one restart of the solution so that every change takes
+    /// effect, and reopens the connection when sending is on.
     /// </summary>
     public override void Exit()
     {
         var solution = Solution;
         solution.CameraSwitched = true;
         solution.OrtBeforeChange = Engine.Display.Orientation;
-        UI_Manager.ui?.BackPressed();
-        GetModal().CloseAndResume(_isChanged);
+        var modal = GetModal();
+        // Not through the back handling: that would close and restart a second time, or quit when the stack is empty.
+        UI_Manager.ui?.PanelClosed(modal.Object);
+        modal.CloseAndResume(true);
         CustomScript.custom?.OnSettingChanged();
     }
 

@@ -63,6 +63,22 @@ public partial class UI_Manager : Component
     /// <summary>Open panels, newest on top.</summary>
     public Stack<SceneObject> ScreenOpen { get; private set; } = new();
 
+    /// <summary>
+    /// Takes the newest entry of <paramref name="panel"/> off <see cref="ScreenOpen"/>, leaving the
+    /// others in their order: a panel that closes by its own button leaves no entry for the back key.
+    /// </summary>
+    public void PanelClosed(SceneObject panel)
+    {
+        if (!ScreenOpen.Contains(panel))
+            return;
+        var above = new Stack<SceneObject>();
+        while (ScreenOpen.Peek() != panel)
+            above.Push(ScreenOpen.Pop());
+        ScreenOpen.Pop();
+        while (above.Count > 0)
+            ScreenOpen.Push(above.Pop());
+    }
+
     private DateTime Now => (clock ?? SystemClock.Shared).LocalNow;
 
     protected override void Awake()

@@ -18,7 +18,7 @@ public sealed partial class UnicodeInlineText : Label
 
     /// <summary>
     /// <paramref name="text"/> with every escape replaced by the character of its hexadecimal code
-    /// (the low 16 bits of the value). An escape that is not a hexadecimal number of at most 32
+    /// (the low 16 bits of the value); NUL and halves of surrogate pairs draw as U+FFFD. An escape that is not a hexadecimal number of at most 32
     /// bits stays as it stands, so the rest of the text still draws.
     /// </summary>
     public string Decode(string text)
@@ -29,7 +29,9 @@ public sealed partial class UnicodeInlineText : Label
             var digits = match.Groups["Value"].Value;
             if (!int.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
                 return match.Value;
-            return ((char)(code & 0xFFFF)).ToString();
+            var character = (char)(code & 0xFFFF);
+            // NUL ends the text in some renderers and half a surrogate pair is no character at all.
+            return character == '\0' || char.IsSurrogate(character) ? "\uFFFD" : character.ToString();
         });
     }
 

@@ -70,6 +70,21 @@ public sealed class FpsCounterTests
     }
 
     [Fact]
+    public void A_result_a_minute_later_on_the_same_seconds_field_opens_a_new_second()
+    {
+        var clock = ClockOnWholeSecond();
+        clock.AdvanceMilliseconds(5_100);
+        var counter = new FpsCounter(clock);
+        counter.Update();
+        counter.Update();
+        // 12:01:05.2 after 12:00:05.1: the seconds field is 5 both times, the second is another.
+        clock.AdvanceMilliseconds(60_100);
+        Assert.True(counter.Update());
+        Assert.Equal(2, counter.LastCounter);
+        Assert.Equal(0, counter.Counter);
+    }
+
+    [Fact]
     public void A_fresh_counter_reads_zero()
     {
         var counter = new FpsCounter(ClockOnWholeSecond());

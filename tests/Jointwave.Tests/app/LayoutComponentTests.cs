@@ -114,6 +114,11 @@ public sealed class LayoutComponentTests : IDisposable
     // Not hexadecimal, or too large for 32 bits: kept as it stands so that the rest still draws.
     [InlineData("\\user and \\u00e9", "\\user and é")]
     [InlineData("\\u123456789 x", "\\u123456789 x")]
+    // NUL and lone surrogate halves are no characters to draw; also when the low 16 bits make them.
+    [InlineData("a\\u0000 b", "a\uFFFD b")]
+    [InlineData("\\uD83D!", "\uFFFD!")]
+    [InlineData("\\udc00", "\uFFFD")]
+    [InlineData("\\u10000", "\uFFFD")]
     public void Unicode_text_decodes_escapes(string text, string expected)
     {
         var label = UiFactory.Object(_canvas, "Text").AddComponent<UnicodeInlineText>();

@@ -153,6 +153,27 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_over_any_panel_window_closes_that_panel_and_resumes()
+    {
+        var templates = _app.Main.SettingsTemplate.Parent!;
+        var template = new Jointwave.Engine.SceneObject(_app.Engine, "Other Panel", templates);
+        template.AddComponent<ModalContents>();
+        _app.Main.Modal.OpenAndPause(template);
+        var panel = _app.Main.Modal._contents!;
+        Assert.True(Solution.IsPaused);
+        var run = Solution.runTask;
+
+        PressBack();
+
+        Assert.False(_app.Main.SettingsWindow.ActiveSelf);
+        Assert.True(panel.IsDestroyed);
+        Assert.Empty(_app.Ui.ScreenOpen);
+        Assert.False(Solution.IsPaused);
+        Assert.Same(run, Solution.runTask);
+        Assert.False(_app.Engine.IsQuitRequested);
+    }
+
+    [Fact]
     public void The_initializing_notice_shows_while_no_results_come_and_goes_once_the_solution_pauses()
     {
         FakePoseTrackingCalculator.PosePresent = false;

@@ -92,7 +92,7 @@ public sealed class ModalTests : IDisposable
     }
 
     [Fact]
-    public void Close_hides_and_destroys_only_the_newest_panel_and_leaves_the_stack()
+    public void A_second_open_replaces_the_first_panel_and_close_destroys_it_leaving_the_stack()
     {
         _modal.Open(_template);
         var first = _modal._contents!;
@@ -100,6 +100,9 @@ public sealed class ModalTests : IDisposable
         var second = _modal._contents!;
         Assert.NotSame(first, second);
         Assert.Equal(2, _world.Ui.ScreenOpen.Count);
+        _world.Engine.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.Same(second, Assert.Single(LivePanels()));
 
         _modal.Close();
         _modal.Close(); // the same frame: destroys the same panel again, harmlessly
@@ -107,7 +110,7 @@ public sealed class ModalTests : IDisposable
 
         Assert.False(_window.ActiveSelf);
         Assert.True(second.IsDestroyed);
-        Assert.False(first.IsDestroyed);
+        Assert.Empty(LivePanels());
         Assert.Equal(2, _world.Ui.ScreenOpen.Count);
     }
 
@@ -167,7 +170,8 @@ public sealed class ModalTests : IDisposable
         Assert.Single(LivePanels());
         Assert.Equal(["Pause"], _solution.calls);
         withTemplate.Open();
-        Assert.Equal(2, LivePanels().Count);
+        _world.Engine.Step();
+        Assert.Single(LivePanels());
         Assert.Equal(["Pause"], _solution.calls);
     }
 

@@ -219,24 +219,29 @@ public sealed class PoseSettingsPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, new[] { "Pause", "Play", "Resume" })]
-    [InlineData(true, new[] { "Pause", "Play", "Play" })]
-    public void Exit_restarts_through_the_back_handling_and_once_more_when_changed(bool change, string[] expected)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Exit_restarts_the_solution_once_and_never_quits(bool change, bool stackEmptied)
     {
         var recording = new Jointwave.Engine.SceneObject(_app.Engine, "Recorder").AddComponent<RecordingSolution>();
         _app.Main.Modal._solution = recording;
         var panel = _app.OpenSettings();
         if (change)
             _app.Control<Toggle>(panel, P._BoostMovePath).IsOn = !_app.Control<Toggle>(panel, P._BoostMovePath).IsOn;
+        // A stack that no longer holds the window (the back key popped it, say) must not turn the close into a quit.
+        if (stackEmptied)
+            _app.Ui.ScreenOpen.Clear();
 
         panel.Exit();
 
-        Assert.Equal(expected, recording.calls);
+        Assert.Equal(["Pause", "Play"], recording.calls);
+        Assert.False(_app.Engine.IsQuitRequested);
         Assert.False(_app.Main.SettingsWindow.ActiveSelf);
         Assert.Empty(_app.Ui.ScreenOpen);
         Assert.True(Solution.CameraSwitched);
         Assert.Equal(_app.Engine.Display.Orientation, Solution.OrtBeforeChange);
-        // The pose solution itself was paused by the window and resumed by the back handling.
         Assert.False(Solution.IsPaused);
         _app.Step();
         Assert.True(panel.IsDestroyed);
