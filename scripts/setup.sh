@@ -29,6 +29,20 @@ declare -A POSE_ASSET=(
   [pose_solution_packed_assets.data]=pose_detection.bytes
 )
 
+# The hand models and the handedness labels. Most of them sit inside a package's packed assets
+# file; the table gives for each asset: package, file in the package, byte range inside that file
+# ("-" for the whole file), SHA-256 of the extracted asset.
+HANDS_PACKAGE="@mediapipe/hands@0.4.1675469240"
+HOLISTIC_PACKAGE="@mediapipe/holistic@0.5.1675471629"
+HAND_ASSETS=(
+  "hand_landmark_lite.bytes hands hand_landmark_lite.tflite - d7fde8ac11f8ce03f8663775bfc323f4fc9f2a38062b4f4efa142874ef5b2a48"
+  "hand_landmark_full.bytes hands hand_landmark_full.tflite - 8c026882c9ec059ce0f8e75266bee5a9a23c341a40e0000df755374d3d1b9b68"
+  "handedness.txt hands hands_solution_packed_assets.data 0-11 3b82f0246870fec456c8632d455a4e1d5648d2836a7a513a271781144f525916"
+  "palm_detection_full.bytes hands hands_solution_packed_assets.data 11-2341291 2f25e740121983f68ffc05f99991d524dc0ea812134f6316a26125816941ee85"
+  "palm_detection_lite.bytes hands hands_solution_packed_assets.data 2341291-4326731 e9a4aaddf90dda56a87235303cf00e4c2d3fb28725f68fd88772997dac905c18"
+  "hand_recrop.bytes holistic holistic_solution_packed_assets.data 9464955-9588747 67d996ce96f9d36fe17d2693022c6da93168026ab2f028f9e2365398d8ac7d5d"
+)
+
 log() { echo "[setup] $*" >&2; }
 
 as_root() {
@@ -98,6 +112,53 @@ ensure_models() {
   log "pose models ready in assets/"
 }
 
+# Unpacks an npm package (NAME@VERSION) into DIR/x, fetching its tarball into DIR once.
+unpack_npm_package() {
+  local spec="$1" dir="$2"
+  command -v npm >/dev/null 2>&1 || { echo "npm is needed to fetch $spec." >&2; exit 1; }
+  mkdir -p "$dir"
+  local base="${spec%@*}"; base="${base#@}"; base="${base//\//-}"
+  local tgz
+  tgz=$(ls "$dir/$base"-*.tgz 2>/dev/null | head -n 1 || true)
+  if [ -z "$tgz" ]; then
+    log "fetching $spec"
+    (cd "$dir" && npm pack --silent "$spec" >/dev/null)
+    tgz=$(ls "$dir/$base"-*.tgz | head -n 1)
+  fi
+  rm -rf "$dir/x" && mkdir -p "$dir/x"
+  tar -xzf "$tgz" -C "$dir/x"
+}
+
+ensure_hand_models() {
+  local entry name pkg file range sha missing=0
+  for entry in "${HAND_ASSETS[@]}"; do
+    read -r name pkg file range sha <<<"$entry"
+    sha_ok "$ASSETS/$name" "$sha" || missing=1
+  done
+  [ "$missing" -eq 0 ] && return 0
+  unpack_npm_package "$HANDS_PACKAGE" "$CACHE/npm-hands"
+  unpack_npm_package "$HOLISTIC_PACKAGE" "$CACHE/npm-holistic"
+  mkdir -p "$ASSETS"
+  for entry in "${HAND_ASSETS[@]}"; do
+    read -r name pkg file range sha <<<"$entry"
+    local src="$CACHE/npm-$pkg/x/package/$file" tmp="$ASSETS/$name.tmp"
+    if [ "$range" = "-" ]; then
+      cp "$src" "$tmp"
+    else
+      local start="${range%-*}" end="${range#*-}"
+      dd if="$src" of="$tmp" bs=1M iflag=skip_bytes,count_bytes skip="$start" count="$((end - start))" status=none
+    fi
+    if ! sha_ok "$tmp" "$sha"; then
+      rm -f "$tmp"
+      echo "The file $name taken from $file of the npm package @mediapipe/$pkg does not have the expected SHA-256 digest; not using it." >&2
+      exit 1
+    fi
+    chmod 644 "$tmp" && mv "$tmp" "$ASSETS/$name"
+  done
+  rm -rf "$CACHE/npm-hands/x" "$CACHE/npm-holistic/x"
+  log "hand models ready in assets/"
+}
+
 # Debian's public sample photo of a person, for the pose tests.
 ensure_test_images() {
   local out="$CACHE/testdata/messi5.jpg"
@@ -120,6 +181,7 @@ setup_runtime() {
   ensure_dotnet
   ensure_packages "${RUNTIME_PACKAGES[@]}"
   ensure_models
+  ensure_hand_models
 }
 
 setup_tests() {

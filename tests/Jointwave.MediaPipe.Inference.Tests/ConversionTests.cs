@@ -1,5 +1,7 @@
+using Jointwave.MediaPipe.Inference.Hands;
 using Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.Reference;
+using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
@@ -10,9 +12,14 @@ public class ConversionTests
     [InlineData(PoseModels.Detector, -1f, 1f)]
     [InlineData(PoseModels.LandmarkLite, 0f, 1f)]
     [InlineData(PoseModels.LandmarkFull, 0f, 1f)]
+    [InlineData(HandModels.PalmDetectionLite, 0f, 1f)]
+    [InlineData(HandModels.PalmDetectionFull, 0f, 1f)]
+    [InlineData(HandModels.LandmarkLite, 0f, 1f)]
+    [InlineData(HandModels.LandmarkFull, 0f, 1f)]
+    [InlineData(HandModels.Recrop, 0f, 1f)]
     public void ConvertedModelMatchesTheReferenceInterpreter(string asset, float low, float high)
     {
-        var model = PoseModels.Load(asset, TestFiles.Assets);
+        var model = Load(asset);
         using var session = new ModelSession(model);
         var input = session.Input();
         // A smooth fixed pattern with edges in every direction, in the model's input range.
@@ -36,6 +43,9 @@ public class ConversionTests
             Assert.True(worst <= tolerance, $"{asset} output {output.Name}: largest difference {worst} exceeds {tolerance}");
         }
     }
+
+    private static TfliteModel Load(string asset) =>
+        HandModels.Sha256.ContainsKey(asset) ? HandModels.Load(asset, TestFiles.Assets) : PoseModels.Load(asset, TestFiles.Assets);
 
     [Fact]
     public void PrunedSessionComputesOnlyTheChosenOutputsAndTheSameValues()

@@ -186,6 +186,24 @@ public static class TfliteToOnnxConverter
                         EmitActivation(op, tmp);
                         break;
                     }
+                case BuiltinOperator.Prelu:
+                    {
+                        int alpha = op.Inputs[1];
+                        if (!constants.IsConstant(alpha)) Fail($"operator {op.Index} (PRELU) has a non-constant slope, which is not supported");
+                        int rank = Shape(output).Length;
+                        var slope = Shape(alpha).Length != rank ? BroadcastConstant(alpha, rank) : Value(alpha);
+                        builder.AddNode("PRelu", [Value(op.Inputs[0]), slope], [Name(output)]);
+                        break;
+                    }
+                case BuiltinOperator.Mean:
+                    EmitMean(op);
+                    break;
+                case BuiltinOperator.FullyConnected:
+                    EmitFullyConnected(op);
+                    break;
+                case BuiltinOperator.StridedSlice:
+                    EmitStridedSlice(op);
+                    break;
                 case BuiltinOperator.DepthToSpace:
                     builder.AddNode("DepthToSpace", [Value(op.Inputs[0])], [Name(output)],
                         ("blocksize", (long)o.BlockSize), ("mode", "DCR"));
@@ -288,16 +306,25 @@ public static class TfliteToOnnxConverter
             builder.AddNode("Pad", [Value(op.Inputs[0]), pads], [Name(op.Outputs[0])], ("mode", "constant"));
         }
 
-        private void EmitReshape(TfliteOperator op)
+        private void EmitReshape(TfliteOperator op) =>
+            EmitInModelLayout(ModelLayout(op.Inputs[0]), op.Outputs[0]);
+
+        /// <summary>A tensor's value in the model's own layout: 4D values turned back to NHWC.</summary>
+        private string ModelLayout(int tensor)
         {
-            int input = op.Inputs[0], output = op.Outputs[0];
-            var source = Value(input);
-            if (Shape(input).Length == 4)
-            {
-                var nhwc = Temp();
-                builder.AddNode("Transpose", [source], [nhwc], ("perm", ToNhwc));
-                source = nhwc;
-            }
+            var source = Value(tensor);
+            if (Shape(tensor).Length != 4) return source;
+            var nhwc = Temp();
+            builder.AddNode("Transpose", [source], [nhwc], ("perm", ToNhwc));
+            return nhwc;
+        }
+
+        /// <summary>
+        /// Reshapes a value laid out as the model lays it out (row-major, NHWC) into the output
+        /// tensor, turning a 4D result channels-first again.
+        /// </summary>
+        private void EmitInModelLayout(string source, int output)
+        {
             var outShape = Shape(output);
             var shape = builder.AddInt64Constant(outShape.Select(d => (long)d).ToArray());
             if (outShape.Length == 4)
@@ -312,6 +339,96 @@ public static class TfliteToOnnxConverter
             }
         }
 
+        /// <summary>An axis of the model's layout as an axis of the value inside the graph.</summary>
+        private static long GraphAxis(int axis, int rank)
+        {
+            if (axis < 0) axis += rank;
+            return rank == 4 ? Array.IndexOf(ToNchw, (long)axis) : axis;
+        }
+
+        private void EmitMean(TfliteOperator op)
+        {
+            int input = op.Inputs[0], output = op.Outputs[0];
+            int rank = Shape(input).Length;
+            var axes = constants.Ints(op.Inputs[1]).Select(a => GraphAxis(a, rank)).Distinct().Order().ToArray();
+            if (op.Options.KeepDims || rank != 4)
+            {
+                builder.AddNode("ReduceMean", [Value(input)], [Name(output)], ("axes", axes), ("keepdims", op.Options.KeepDims ? 1L : 0L));
+                return;
+            }
+            // Dropping axes of a channels-first value would leave the rest in the wrong order, so
+            // keep them, go back to NHWC and reshape to the model's output.
+            var kept = Temp();
+            builder.AddNode("ReduceMean", [Value(input)], [kept], ("axes", axes), ("keepdims", 1L));
+            var nhwc = Temp();
+            builder.AddNode("Transpose", [kept], [nhwc], ("perm", ToNhwc));
+            EmitInModelLayout(nhwc, output);
+        }
+
+        private void EmitFullyConnected(TfliteOperator op)
+        {
+            int input = op.Inputs[0], weights = op.Inputs[1], output = op.Outputs[0];
+            int bias = op.Inputs.Length > 2 ? op.Inputs[2] : -1;
+            var wShape = Shape(weights);
+            if (op.Options.WeightsFormat != 0 || wShape.Length != 2)
+                Fail($"operator {op.Index} (FULLY_CONNECTED) has weights in a format other than plain [outputs, inputs]");
+            if (!constants.IsConstant(weights) || (bias >= 0 && !constants.IsConstant(bias)))
+                Fail($"operator {op.Index} (FULLY_CONNECTED) has non-constant weights, which is not supported");
+            // The input is read as rows of the weights' input size, in the model's layout.
+            var rows = Temp();
+            builder.AddNode("Reshape", [ModelLayout(input), builder.AddInt64Constant([-1, wShape[1]])], [rows]);
+            var inputs = new List<string> { rows, Value(weights) };
+            if (bias >= 0) inputs.Add(Value(bias));
+            var product = Temp();
+            builder.AddNode("Gemm", inputs, [product], ("transB", 1L));
+            var activated = op.Options.Activation == FusedActivation.None ? product : Temp();
+            EmitActivation(op.Options.Activation, op, product, activated);
+            EmitInModelLayout(activated, output);
+        }
+
+        private void EmitStridedSlice(TfliteOperator op)
+        {
+            var o = op.Options;
+            int input = op.Inputs[0], output = op.Outputs[0];
+            if (o.EllipsisMask != 0 || o.NewAxisMask != 0)
+                Fail($"operator {op.Index} (STRIDED_SLICE) uses an ellipsis or new axis mask, which is not supported");
+            var inShape = Shape(input);
+            int rank = inShape.Length;
+            var begin = constants.Ints(op.Inputs[1]);
+            var end = constants.Ints(op.Inputs[2]);
+            var strides = constants.Ints(op.Inputs[3]);
+            if (begin.Length != rank || end.Length != rank || strides.Length != rank || strides.Contains(0))
+                Fail($"operator {op.Index} (STRIDED_SLICE) has begin, end or strides that do not fit its input");
+            var starts = new long[rank];
+            var ends = new long[rank];
+            for (int d = 0; d < rank; d++)
+            {
+                bool forward = strides[d] > 0;
+                starts[d] = (o.BeginMask >> d & 1) != 0 ? (forward ? 0 : long.MaxValue) : begin[d];
+                if ((o.ShrinkAxisMask >> d & 1) != 0)
+                {
+                    // One element at begin; the axis disappears below.
+                    long at = begin[d] < 0 ? begin[d] + inShape[d] : begin[d];
+                    starts[d] = at;
+                    ends[d] = at + 1;
+                }
+                else if ((o.EndMask >> d & 1) != 0) ends[d] = forward ? long.MaxValue : long.MinValue;
+                else ends[d] = o.Offset ? starts[d] + end[d] : end[d];
+            }
+            var axes = Enumerable.Range(0, rank).Select(d => GraphAxis(d, rank)).ToArray();
+            var sliced = Shape(output).Length == rank ? Name(output) : Temp();
+            builder.AddNode("Slice", [Value(input), builder.AddInt64Constant(starts), builder.AddInt64Constant(ends),
+                builder.AddInt64Constant(axes), builder.AddInt64Constant(strides.Select(s => (long)s).ToArray())], [sliced]);
+            if (sliced == Name(output)) return;
+            var nhwc = sliced;
+            if (rank == 4)
+            {
+                nhwc = Temp();
+                builder.AddNode("Transpose", [sliced], [nhwc], ("perm", ToNhwc));
+            }
+            EmitInModelLayout(nhwc, output);
+        }
+
         private void EmitResize(TfliteOperator op)
         {
             var outShape = Shape(op.Outputs[0]);
@@ -324,10 +441,12 @@ public static class TfliteToOnnxConverter
         private string ActivationTarget(TfliteOperator op) =>
             op.Options.Activation == FusedActivation.None ? Name(op.Outputs[0]) : Temp();
 
-        private void EmitActivation(TfliteOperator op, string source)
+        private void EmitActivation(TfliteOperator op, string source) =>
+            EmitActivation(op.Options.Activation, op, source, Name(op.Outputs[0]));
+
+        private void EmitActivation(FusedActivation activation, TfliteOperator op, string source, string target)
         {
-            var target = Name(op.Outputs[0]);
-            switch (op.Options.Activation)
+            switch (activation)
             {
                 case FusedActivation.None:
                     break;
@@ -344,7 +463,7 @@ public static class TfliteToOnnxConverter
                     builder.AddNode("Tanh", [source], [target]);
                     break;
                 default:
-                    Fail($"operator {op.Index} ({op.Op}) uses fused activation {op.Options.Activation}, which is not supported");
+                    Fail($"operator {op.Index} ({op.Op}) uses fused activation {activation}, which is not supported");
                     break;
             }
         }

@@ -4,7 +4,7 @@ using Jointwave.MediaPipe.Inference.Tflite;
 namespace Jointwave.MediaPipe.Inference.Reference;
 
 /// <summary>
-/// A plain managed interpreter of the operators the pose models use, written straight from the
+/// A plain managed interpreter of the operators the published models use, written straight from the
 /// operators' definitions in NHWC, with no layout tricks. It is slow and exists to check the
 /// ONNX conversion: both must give the same outputs for the same input.
 /// </summary>
@@ -64,6 +64,12 @@ public sealed class ReferenceInterpreter
             BuiltinOperator.Relu => get(op.Inputs[0]).Select(v => Math.Max(v, 0)).ToArray(),
             BuiltinOperator.Relu6 => get(op.Inputs[0]).Select(v => Math.Clamp(v, 0, 6)).ToArray(),
             BuiltinOperator.Concatenation => Concat(op.Inputs.Select(i => (get(i), Shape(i))).ToList(), outShape, o.Axis),
+            BuiltinOperator.Prelu => Broadcast(get(op.Inputs[0]), Shape(op.Inputs[0]), get(op.Inputs[1]), Shape(op.Inputs[1]), outShape, (x, a) => x >= 0 ? x : a * x),
+            BuiltinOperator.Mean => Mean(get(op.Inputs[0]), Shape(op.Inputs[0]), _constants.Ints(op.Inputs[1])),
+            BuiltinOperator.FullyConnected => FullyConnected(get(op.Inputs[0]), get(op.Inputs[1]), Shape(op.Inputs[1]),
+                op.Inputs.Length > 2 && op.Inputs[2] >= 0 ? get(op.Inputs[2]) : null),
+            BuiltinOperator.StridedSlice => StridedSlice(get(op.Inputs[0]), Shape(op.Inputs[0]), _constants.Ints(op.Inputs[1]),
+                _constants.Ints(op.Inputs[2]), _constants.Ints(op.Inputs[3]), o),
             BuiltinOperator.DepthToSpace => DepthToSpace(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o.BlockSize),
             _ => throw new ModelFormatException(_model.FileName, $"the reference interpreter has no operator {op.Op}"),
         };
@@ -267,5 +273,68 @@ public sealed class ReferenceInterpreter
                         output[((b * ih * block + y * block + by) * iw * block + x * block + bx) * oc + c] = input[((b * ih + y) * iw + x) * ic + k];
                     }
         return output;
+    }
+
+    /// <summary>The mean over the given axes; kept or dropped axes leave the same values in the same order.</summary>
+    private static float[] Mean(float[] input, int[] inShape, int[] axes)
+    {
+        int rank = inShape.Length;
+        var reduced = axes.Select(a => a < 0 ? a + rank : a).ToHashSet();
+        var outDims = Enumerable.Range(0, rank).Select(d => reduced.Contains(d) ? 1 : inShape[d]).ToArray();
+        int count = Enumerable.Range(0, rank).Where(reduced.Contains).Aggregate(1, (x, d) => x * inShape[d]);
+        var sums = new double[outDims.Aggregate(1, (x, y) => x * y)];
+        var index = new int[rank];
+        for (int flat = 0; flat < input.Length; flat++)
+        {
+            int rem = flat;
+            for (int d = rank - 1; d >= 0; d--) { index[d] = rem % inShape[d]; rem /= inShape[d]; }
+            int target = 0;
+            for (int d = 0; d < rank; d++) target = target * outDims[d] + (reduced.Contains(d) ? 0 : index[d]);
+            sums[target] += input[flat];
+        }
+        return sums.Select(v => (float)(v / count)).ToArray();
+    }
+
+    /// <summary>Rows of the weights' input size times the transposed [outputs, inputs] weights, plus the bias.</summary>
+    private static float[] FullyConnected(float[] input, float[] weights, int[] wShape, float[]? bias)
+    {
+        int outputs = wShape[0], inputs = wShape[1], rows = input.Length / inputs;
+        var output = new float[rows * outputs];
+        for (int r = 0; r < rows; r++)
+            for (int j = 0; j < outputs; j++)
+            {
+                double sum = bias?[j] ?? 0;
+                for (int i = 0; i < inputs; i++) sum += input[r * inputs + i] * weights[j * inputs + i];
+                output[r * outputs + j] = (float)sum;
+            }
+        return output;
+    }
+
+    /// <summary>Every stride-th element from begin up to (not including) end per axis, as TensorFlow defines the masks.</summary>
+    private static float[] StridedSlice(float[] input, int[] inShape, int[] begin, int[] end, int[] strides, OperatorOptions o)
+    {
+        if (o.EllipsisMask != 0 || o.NewAxisMask != 0)
+            throw new NotSupportedException("ellipsis and new axis masks");
+        int rank = inShape.Length;
+        var picks = new List<int>[rank];
+        for (int d = 0; d < rank; d++)
+        {
+            int size = inShape[d], step = strides[d];
+            int Clamp(int v, int low, int high) => Math.Clamp(v < 0 ? v + size : v, low, high);
+            picks[d] = [];
+            if ((o.ShrinkAxisMask >> d & 1) != 0) { picks[d].Add(begin[d] < 0 ? begin[d] + size : begin[d]); continue; }
+            int from = (o.BeginMask >> d & 1) != 0 ? (step > 0 ? 0 : size - 1) : Clamp(begin[d], step > 0 ? 0 : -1, step > 0 ? size : size - 1);
+            int to = (o.EndMask >> d & 1) != 0 ? (step > 0 ? size : -1)
+                : Clamp(o.Offset ? begin[d] + end[d] : end[d], step > 0 ? 0 : -1, step > 0 ? size : size - 1);
+            for (int i = from; step > 0 ? i < to : i > to; i += step) picks[d].Add(i);
+        }
+        var output = new List<float>();
+        void Walk(int d, int offset)
+        {
+            if (d == rank) { output.Add(input[offset]); return; }
+            foreach (var i in picks[d]) Walk(d + 1, offset * inShape[d] + i);
+        }
+        Walk(0, 0);
+        return output.ToArray();
     }
 }

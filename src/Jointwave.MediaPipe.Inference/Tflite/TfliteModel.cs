@@ -38,6 +38,9 @@ public enum BuiltinOperator
     ResizeBilinear = 23,
     Custom = 32,
     Pad = 34,
+    Mean = 40,
+    StridedSlice = 45,
+    Prelu = 54,
     Densify = 124,
 }
 
@@ -78,6 +81,14 @@ public sealed record OperatorOptions
     public bool AlignCorners { get; init; }
     public bool HalfPixelCenters { get; init; }
     public int[] NewShape { get; init; } = [];
+    public bool KeepDims { get; init; }
+    public int WeightsFormat { get; init; }
+    public int BeginMask { get; init; }
+    public int EndMask { get; init; }
+    public int EllipsisMask { get; init; }
+    public int NewAxisMask { get; init; }
+    public int ShrinkAxisMask { get; init; }
+    public bool Offset { get; init; }
 }
 
 public sealed record TfliteOperator(int Index, BuiltinOperator Op, int RawCode, int[] Inputs, int[] Outputs, OperatorOptions Options);
@@ -271,7 +282,9 @@ public sealed class TfliteModel
     private static int MinimumInputs(BuiltinOperator op) => op switch
     {
         BuiltinOperator.Conv2D or BuiltinOperator.DepthwiseConv2D or BuiltinOperator.Add or BuiltinOperator.Mul
-            or BuiltinOperator.Pad or BuiltinOperator.ResizeBilinear => 2,
+            or BuiltinOperator.Pad or BuiltinOperator.ResizeBilinear or BuiltinOperator.Prelu or BuiltinOperator.Mean
+            or BuiltinOperator.FullyConnected => 2,
+        BuiltinOperator.StridedSlice => 4,
         _ => 1,
     };
 
@@ -297,6 +310,18 @@ public sealed class TfliteModel
         BuiltinOperator.Reshape => new OperatorOptions { NewShape = t.IntVector(0, "reshape new shape") },
         BuiltinOperator.ResizeBilinear => new OperatorOptions { AlignCorners = t.Bool(2), HalfPixelCenters = t.Bool(3) },
         BuiltinOperator.DepthToSpace => new OperatorOptions { BlockSize = t.Int(0) },
+        // FullyConnectedOptions: 0 fused_activation_function, 1 weights_format, 2 keep_num_dims.
+        BuiltinOperator.FullyConnected => new OperatorOptions
+        {
+            Activation = (FusedActivation)t.Byte(0), WeightsFormat = t.Byte(1), KeepDims = t.Bool(2),
+        },
+        BuiltinOperator.Mean => new OperatorOptions { KeepDims = t.Bool(0) },
+        // StridedSliceOptions: 0 begin_mask, 1 end_mask, 2 ellipsis_mask, 3 new_axis_mask, 4 shrink_axis_mask, 5 offset.
+        BuiltinOperator.StridedSlice => new OperatorOptions
+        {
+            BeginMask = t.Int(0), EndMask = t.Int(1), EllipsisMask = t.Int(2), NewAxisMask = t.Int(3),
+            ShrinkAxisMask = t.Int(4), Offset = t.Bool(5),
+        },
         _ => new OperatorOptions(),
     };
 }
