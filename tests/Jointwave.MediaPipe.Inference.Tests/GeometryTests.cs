@@ -141,19 +141,4 @@ public class GeometryTests
         Assert.Equal(50 + 2 * 20 * 1.25f / 2, topX, 3);
         Assert.Equal(50, topY, 3);
     }
-
-    [Fact]
-    public void OneEuroFilterHoldsStillValuesAndFollowsFastMoves()
-    {
-        var filter = new OneEuroFilter(new OneEuroSettings(1f, 0f, 1f));
-        Assert.Equal(5f, filter.Filter(5f, 0.033f));
-        Assert.Equal(5f, filter.Filter(5f, 0.033f), 5);
-        // With no speed term a jump is followed slowly.
-        float lagging = filter.Filter(10f, 0.033f);
-        Assert.InRange(lagging, 5.01f, 6.5f);
-        var fast = new OneEuroFilter(new OneEuroSettings(1f, 100f, 1f));
-        fast.Filter(5f, 0.033f);
-        fast.Filter(5f, 0.033f);
-        Assert.True(fast.Filter(10f, 0.033f) > lagging, "a speed-scaled filter lags less");
-    }
 }

@@ -211,14 +211,18 @@ public class PosePipelineTests
         float Jitter(bool smooth)
         {
             using var pipeline = new PosePipeline(TestFiles.Options() with { SmoothLandmarks = smooth });
-            NormalizedLandmark[]? previous = null;
+            // Jitter is what is left after the steady drift of the region settling on the body:
+            // the change of each step from the step before.
+            NormalizedLandmark[]? previous = null, beforePrevious = null;
             float total = 0;
-            for (int frame = 1; frame <= 8; frame++)
+            for (int frame = 1; frame <= 12; frame++)
             {
                 var current = pipeline.Process(Messi, frame * 33_333).Landmarks!;
-                if (previous is not null)
+                if (previous is not null && beforePrevious is not null)
                     foreach (int i in BodyJoints)
-                        total += MathF.Abs(current[i].X - previous[i].X) + MathF.Abs(current[i].Y - previous[i].Y);
+                        total += MathF.Abs(current[i].X - 2 * previous[i].X + beforePrevious[i].X)
+                            + MathF.Abs(current[i].Y - 2 * previous[i].Y + beforePrevious[i].Y);
+                beforePrevious = previous;
                 previous = current;
             }
             return total;

@@ -191,7 +191,6 @@ public static class PoseCalculators
           input_stream: "IMAGE:transformed_image"
           input_stream: "LANDMARKS:unfiltered_landmarks"
           input_stream: "FLAG:pose_presence"
-          input_side_packet: "SMOOTH_LANDMARKS:smooth_landmarks"
           output_stream: "LANDMARKS:tracked_landmarks"
           output_stream: "ROI:pose_rect_from_landmarks"
         }

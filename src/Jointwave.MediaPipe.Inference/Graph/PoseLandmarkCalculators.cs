@@ -138,14 +138,13 @@ public sealed class ThresholdingCalculator : TimedCalculator
 /// <summary>
 /// "PoseLandmarksToRoiCalculator": keeps the landmarks of "LANDMARKS" only where "FLAG" is true
 /// (emitted again on "LANDMARKS") and places the next frame's region from them on "ROI": the two
-/// alignment landmarks (the middle of the hips and the body's size and direction), smoothed over
-/// time when the side packet "SMOOTH_LANDMARKS" is true, give the centre, size and rotation. "IMAGE"
+/// auxiliary landmarks (the middle of the hips and the body's size and direction), always smoothed
+/// over time, give the centre, size and rotation (<see cref="TrackedRegionPlacer"/>). "IMAGE"
 /// gives the picture's size. A frame without landmarks forgets the smoothing history.
 /// </summary>
 public sealed class PoseLandmarksToRoiCalculator : TimedCalculator
 {
-    private readonly LandmarkSmoother _alignment = new(LandmarkSmoother.AlignmentLandmarks, scaleByObjectSize: true);
-    private bool _smooth;
+    private readonly TrackedRegionPlacer _placer = new();
 
     public override Status GetContract(CalculatorContract cc)
     {
@@ -156,13 +155,6 @@ public sealed class PoseLandmarksToRoiCalculator : TimedCalculator
         cc.Inputs["FLAG"].Set<bool>();
         cc.Outputs["LANDMARKS"].Set<LandmarkRun>();
         cc.Outputs["ROI"].Set<PoseRect>();
-        PoseNode.OptionalSides<bool>(cc, "SMOOTH_LANDMARKS");
-        return Status.Ok;
-    }
-
-    public override Status Open(CalculatorContext cc)
-    {
-        _smooth = PoseNode.Side(cc, "SMOOTH_LANDMARKS", true);
         return Status.Ok;
     }
 
@@ -173,16 +165,12 @@ public sealed class PoseLandmarksToRoiCalculator : TimedCalculator
         var flag = cc.Inputs["FLAG"];
         if (image.IsEmpty || landmarks.IsEmpty || flag.IsEmpty || !flag.Get<bool>())
         {
-            _alignment.Reset();
+            _placer.Reset();
             return Status.Ok;
         }
         var picture = image.Get<OrientedImage>();
         var run = landmarks.Get<LandmarkRun>();
-        var centre = run.Output.Landmarks[PoseLandmarker.AlignmentCentre];
-        var scale = run.Output.Landmarks[PoseLandmarker.AlignmentScale];
-        Span<float> points = [centre.X, centre.Y, centre.Z, scale.X, scale.Y, scale.Z];
-        if (_smooth) _alignment.Apply(points, cc.InputTimestamp.Value, picture.Width, picture.Height);
-        var next = Geometry.RegionFromAlignmentPoints(new RelativePoint(points[0], points[1]), new RelativePoint(points[3], points[4]), picture.Width, picture.Height);
+        var next = _placer.Next(run.Output.Landmarks, cc.InputTimestamp.Value, picture.Width, picture.Height);
         cc.Outputs["LANDMARKS"].AddPacket(run, cc.InputTimestamp);
         cc.Outputs["ROI"].AddPacket(next, cc.InputTimestamp);
         return Status.Ok;

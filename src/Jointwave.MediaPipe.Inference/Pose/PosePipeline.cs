@@ -120,7 +120,7 @@ public sealed class TrackingStage : IDisposable
     private readonly PosePipelineOptions _options;
     private readonly PoseDetector _detector;
     private readonly PoseLandmarker _landmarker;
-    private readonly LandmarkSmoother _alignment = new(LandmarkSmoother.AlignmentLandmarks, scaleByObjectSize: true);
+    private readonly TrackedRegionPlacer _placer = new();
     private NormalizedRect? _previousRegion;
     private long _lastTimestamp = long.MinValue;
 
@@ -147,7 +147,7 @@ public sealed class TrackingStage : IDisposable
     public void Reset()
     {
         _previousRegion = null;
-        _alignment.Reset();
+        _placer.Reset();
         _lastTimestamp = long.MinValue;
     }
 
@@ -190,14 +190,10 @@ public sealed class TrackingStage : IDisposable
         if (!(output.PoseFlag > _options.MinTrackingConfidence))
         {
             _previousRegion = null;
-            _alignment.Reset();
+            _placer.Reset();
             return new TrackedFrame(timestamp, w, h, detection, region, null, null);
         }
-        var centre = output.Landmarks[PoseLandmarker.AlignmentCentre];
-        var scale = output.Landmarks[PoseLandmarker.AlignmentScale];
-        Span<float> points = [centre.X, centre.Y, centre.Z, scale.X, scale.Y, scale.Z];
-        if (_options.SmoothLandmarks) _alignment.Apply(points, timestamp, w, h);
-        var next = Geometry.RegionFromAlignmentPoints(new RelativePoint(points[0], points[1]), new RelativePoint(points[3], points[4]), w, h);
+        var next = _placer.Next(output.Landmarks, timestamp, w, h);
         _previousRegion = next;
         return new TrackedFrame(timestamp, w, h, detection, region, output, next);
     }
@@ -218,7 +214,6 @@ public sealed class FinishingStage(PosePipelineOptions options)
     private readonly LandmarkSmoother _landmarks = new(LandmarkSmoother.PoseLandmarks, scaleByObjectSize: true);
     private readonly LandmarkSmoother _world = new(LandmarkSmoother.WorldLandmarks, scaleByObjectSize: false);
     private readonly SegmentationSmoother _mask = new();
-    private readonly float[] _xyz = new float[PoseResult.LandmarkCount * 3];
 
     public void Reset()
     {
@@ -257,12 +252,8 @@ public sealed class FinishingStage(PosePipelineOptions options)
         var world = frame.Landmarks.World.AsSpan(0, n).ToArray();
         if (options.SmoothLandmarks)
         {
-            for (int i = 0; i < n; i++) { _xyz[3 * i] = landmarks[i].X; _xyz[3 * i + 1] = landmarks[i].Y; _xyz[3 * i + 2] = landmarks[i].Z; }
-            _landmarks.Apply(_xyz, frame.Timestamp, frame.Width, frame.Height);
-            for (int i = 0; i < n; i++) landmarks[i] = landmarks[i] with { X = _xyz[3 * i], Y = _xyz[3 * i + 1], Z = _xyz[3 * i + 2] };
-            for (int i = 0; i < n; i++) { _xyz[3 * i] = world[i].X; _xyz[3 * i + 1] = world[i].Y; _xyz[3 * i + 2] = world[i].Z; }
-            _world.Apply(_xyz, frame.Timestamp);
-            for (int i = 0; i < n; i++) world[i] = world[i] with { X = _xyz[3 * i], Y = _xyz[3 * i + 1], Z = _xyz[3 * i + 2] };
+            _landmarks.Apply(landmarks, frame.Timestamp, frame.Width, frame.Height);
+            _world.Apply(world, frame.Timestamp);
         }
         if (!output.IsIdentity)
             for (int i = 0; i < n; i++) landmarks[i] = output.Apply(landmarks[i]);

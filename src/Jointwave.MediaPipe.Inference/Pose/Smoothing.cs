@@ -7,95 +7,173 @@ namespace Jointwave.MediaPipe.Inference.Pose;
 public readonly record struct OneEuroSettings(float MinCutoff, float Beta, float DerivativeCutoff);
 
 /// <summary>
-/// A one-euro low-pass filter of one value: heavy smoothing while the value rests (no jitter),
-/// little while it moves fast (no lag). The speed can be scaled, so one setting serves bodies
-/// near and far from the camera.
+/// An exponential low-pass filter: each output moves the fraction alpha of the way from the last
+/// output to the new value; the first value passes as it is. It also keeps the last raw value.
+/// </summary>
+public sealed class LowPassFilter
+{
+    private double _stored;
+
+    public bool HasLastRawValue { get; private set; }
+    public double LastRawValue { get; private set; }
+
+    public double Apply(double value, double alpha)
+    {
+        _stored = HasLastRawValue ? alpha * value + (1 - alpha) * _stored : value;
+        LastRawValue = value;
+        HasLastRawValue = true;
+        return _stored;
+    }
+
+    public void Reset() => HasLastRawValue = false;
+}
+
+/// <summary>
+/// A one-euro low-pass filter of one value (Casiez, Roussel and Vogel): heavy smoothing while the
+/// value rests (no jitter), little while it moves fast (no lag). The sampling rate comes from the
+/// timestamps; the speed is measured from raw value to raw value and can be scaled, so one setting
+/// serves bodies near and far from the camera.
 /// </summary>
 public sealed class OneEuroFilter(OneEuroSettings settings)
 {
-    private bool _started;
-    private float _value, _derivative;
+    /// <summary>Sampling rate assumed until two timestamps give the real one.</summary>
+    public const double InitialFrequency = 30;
 
-    public void Reset() => _started = false;
+    private readonly LowPassFilter _value = new(), _speed = new();
+    private double _frequency = InitialFrequency;
+    private long _lastTimestamp;
+    private bool _hasTimestamp;
 
-    /// <param name="value">The new raw value.</param>
-    /// <param name="dt">Seconds since the previous value; must be positive.</param>
-    /// <param name="speedScale">Multiplies the speed before it raises the cut-off (1 / size of the object).</param>
-    public float Filter(float value, float dt, float speedScale = 1)
+    public void Reset()
     {
-        if (!_started || !(dt > 0))
-        {
-            _started = true;
-            _value = value;
-            _derivative = 0;
-            return value;
-        }
-        float speed = (value - _value) / dt * speedScale;
-        _derivative += Alpha(settings.DerivativeCutoff, dt) * (speed - _derivative);
-        float cutoff = settings.MinCutoff + settings.Beta * MathF.Abs(_derivative);
-        _value += Alpha(cutoff, dt) * (value - _value);
-        return _value;
+        _value.Reset();
+        _speed.Reset();
+        _frequency = InitialFrequency;
+        _hasTimestamp = false;
     }
 
-    private static float Alpha(float cutoff, float dt)
+    /// <param name="value">The new raw value.</param>
+    /// <param name="timestampMicroseconds">When it was taken; a time that does not rise returns the value unfiltered.</param>
+    /// <param name="valueScale">Multiplies the speed before it raises the cut-off (1 / size of the object).</param>
+    public double Filter(double value, long timestampMicroseconds, double valueScale = 1)
     {
-        float tau = 1f / (2 * MathF.PI * cutoff);
-        return 1f / (1f + tau / dt);
+        if (_hasTimestamp)
+        {
+            if (timestampMicroseconds <= _lastTimestamp) return value;
+            _frequency = 1e6 / (timestampMicroseconds - _lastTimestamp);
+        }
+        _lastTimestamp = timestampMicroseconds;
+        _hasTimestamp = true;
+        double speed = _value.HasLastRawValue ? (value - _value.LastRawValue) * valueScale * _frequency : 0;
+        double smoothedSpeed = _speed.Apply(speed, Alpha(settings.DerivativeCutoff));
+        double cutoff = settings.MinCutoff + settings.Beta * Math.Abs(smoothedSpeed);
+        return _value.Apply(value, Alpha(cutoff));
+    }
+
+    private double Alpha(double cutoff)
+    {
+        double period = 1 / _frequency;
+        double tau = 1 / (2 * Math.PI * cutoff);
+        return 1 / (1 + tau / period);
     }
 }
 
 /// <summary>
-/// Smooths a list of landmarks over time, each coordinate with its own one-euro filter. For
-/// normalised landmarks the speed is measured in sizes of the body per second (the size being
-/// the mean side of the landmarks' bounding box in pixels), so a person far away is smoothed as
-/// much as one close by; world landmarks are already in metres and are used as they are.
+/// Smooths a list of landmarks over time: the visibility of each with a low-pass filter, each
+/// coordinate with its own one-euro filter. For landmarks of the picture the coordinates are
+/// filtered in pixels (z on the scale of x) and the speed is measured in sizes of the object per
+/// second, the size being the mean side of the landmarks' bounding box in pixels, so a person far
+/// away is smoothed as much as one close by; world landmarks are in metres and used as they are.
 /// </summary>
 public sealed class LandmarkSmoother(OneEuroSettings settings, bool scaleByObjectSize)
 {
-    private OneEuroFilter[] _filters = [];
-    private long _lastTimestamp;
+    /// <summary>Share of each new visibility in the smoothed one.</summary>
+    public const double VisibilityAlpha = 0.1;
+    /// <summary>Objects smaller than this (pixels) are passed on unsmoothed.</summary>
+    public const double MinObjectScale = 1e-6;
 
-    /// <summary>For the pose landmarks of the picture.</summary>
-    public static readonly OneEuroSettings PoseLandmarks = new(0.05f, 10f, 1f);
-    /// <summary>For the two landmarks that place the next frame's region: steadier, so the crop does not shake.</summary>
-    public static readonly OneEuroSettings AlignmentLandmarks = new(0.01f, 10f, 1f);
-    /// <summary>For world landmarks in metres.</summary>
+    /// <summary>For the pose landmarks of the picture; used only when smoothing is on.</summary>
+    public static readonly OneEuroSettings PoseLandmarks = new(0.1f, 40f, 1f);
+    /// <summary>For the auxiliary landmarks that place the next frame's region; always on, so the crop does not shake.</summary>
+    public static readonly OneEuroSettings AuxiliaryLandmarks = new(0.01f, 1f, 1f);
+    /// <summary>For world landmarks in metres; used only when smoothing is on.</summary>
     public static readonly OneEuroSettings WorldLandmarks = new(0.1f, 40f, 1f);
 
-    public void Reset() => _filters = [];
+    private OneEuroFilter[] _coordinates = [];
+    private LowPassFilter[] _visibility = [];
 
-    /// <summary>Smoothed copies of (x, y, z) triples, in place. Pixel sizes scale normalised x and y.</summary>
-    public void Apply(Span<float> xyz, long timestampMicroseconds, int imageWidth = 1, int imageHeight = 1)
+    public void Reset()
     {
-        int count = xyz.Length / 3;
-        if (_filters.Length != xyz.Length)
-        {
-            _filters = new OneEuroFilter[xyz.Length];
-            for (int i = 0; i < _filters.Length; i++) _filters[i] = new OneEuroFilter(settings);
-        }
-        float dt = (timestampMicroseconds - _lastTimestamp) / 1e6f;
-        _lastTimestamp = timestampMicroseconds;
-        float scaleX = 1, scaleY = 1, scaleZ = 1;
+        _coordinates = [];
+        _visibility = [];
+    }
+
+    /// <summary>Smooths landmarks of a picture of <paramref name="width"/> x <paramref name="height"/> pixels in place.</summary>
+    public void Apply(Span<NormalizedLandmark> landmarks, long timestampMicroseconds, int width, int height)
+    {
+        double valueScale = 1;
         if (scaleByObjectSize)
         {
-            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-            for (int i = 0; i < count; i++)
-            {
-                float x = xyz[3 * i] * imageWidth, y = xyz[3 * i + 1] * imageHeight;
-                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
-                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
-            }
-            float size = Math.Max(((maxX - minX) + (maxY - minY)) / 2, 1e-3f);
-            scaleX = imageWidth / size;
-            scaleY = imageHeight / size;
-            scaleZ = imageWidth / size;
+            double scale = ObjectScale(landmarks, width, height);
+            if (!(scale >= MinObjectScale)) return;
+            valueScale = 1 / scale;
         }
-        for (int i = 0; i < count; i++)
+        else
         {
-            xyz[3 * i] = _filters[3 * i].Filter(xyz[3 * i], dt, scaleX);
-            xyz[3 * i + 1] = _filters[3 * i + 1].Filter(xyz[3 * i + 1], dt, scaleY);
-            xyz[3 * i + 2] = _filters[3 * i + 2].Filter(xyz[3 * i + 2], dt, scaleZ);
+            width = height = 1;
         }
+        Prepare(landmarks.Length);
+        for (int i = 0; i < landmarks.Length; i++)
+        {
+            var l = landmarks[i];
+            landmarks[i] = l with
+            {
+                X = (float)(_coordinates[3 * i].Filter(l.X * (double)width, timestampMicroseconds, valueScale) / width),
+                Y = (float)(_coordinates[3 * i + 1].Filter(l.Y * (double)height, timestampMicroseconds, valueScale) / height),
+                Z = (float)(_coordinates[3 * i + 2].Filter(l.Z * (double)width, timestampMicroseconds, valueScale) / width),
+                Visibility = (float)_visibility[i].Apply(l.Visibility, VisibilityAlpha),
+            };
+        }
+    }
+
+    /// <summary>Smooths world landmarks (metres) in place; the smoother must have been made without object scaling.</summary>
+    public void Apply(Span<WorldLandmark> landmarks, long timestampMicroseconds)
+    {
+        if (scaleByObjectSize) throw new InvalidOperationException("World landmarks have no picture size to scale by.");
+        Prepare(landmarks.Length);
+        for (int i = 0; i < landmarks.Length; i++)
+        {
+            var l = landmarks[i];
+            landmarks[i] = l with
+            {
+                X = (float)_coordinates[3 * i].Filter(l.X, timestampMicroseconds),
+                Y = (float)_coordinates[3 * i + 1].Filter(l.Y, timestampMicroseconds),
+                Z = (float)_coordinates[3 * i + 2].Filter(l.Z, timestampMicroseconds),
+                Visibility = (float)_visibility[i].Apply(l.Visibility, VisibilityAlpha),
+            };
+        }
+    }
+
+    /// <summary>The mean of the width and height (pixels) of the landmarks' bounding box.</summary>
+    public static double ObjectScale(ReadOnlySpan<NormalizedLandmark> landmarks, int width, int height)
+    {
+        if (landmarks.IsEmpty) return 0;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var l in landmarks)
+        {
+            minX = Math.Min(minX, l.X); maxX = Math.Max(maxX, l.X);
+            minY = Math.Min(minY, l.Y); maxY = Math.Max(maxY, l.Y);
+        }
+        return ((maxX - minX) * (double)width + (maxY - minY) * (double)height) / 2;
+    }
+
+    private void Prepare(int count)
+    {
+        if (_visibility.Length == count) return;
+        _coordinates = new OneEuroFilter[3 * count];
+        for (int i = 0; i < _coordinates.Length; i++) _coordinates[i] = new OneEuroFilter(settings);
+        _visibility = new LowPassFilter[count];
+        for (int i = 0; i < count; i++) _visibility[i] = new LowPassFilter();
     }
 }
 
