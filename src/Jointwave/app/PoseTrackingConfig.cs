@@ -41,14 +41,17 @@ public sealed class PoseTrackingConfig : ModalContents
     public const string _TrackingModePath = AppRows + "Tracking mode/Toggle";
     public const string _BoostMovePath = AppRows + "BoostMove/Toggle";
     public const string _PlayerHeightPath = AppRows + "PlayerHeight/InputField";
-    public const string _LeftElbowTrackerToggle = AppRows + "LeftElbowTracker/Toggle";
-    public const string _RightElbowTrackerToggle = AppRows + "RightElbowTracker/Toggle";
-    public const string _ChestTrackerToggle = AppRows + "ChestTracker/Toggle";
-    public const string _HipTrackerToggle = AppRows + "HipTracker/Toggle";
-    public const string _LeftKneeTrackerToggle = AppRows + "LeftKneeTracker/Toggle";
-    public const string _RightKneeTrackerToggle = AppRows + "RightKneeTracker/Toggle";
-    public const string _LeftFootTrackerToggle = AppRows + "LeftFootTracker/Toggle";
-    public const string _RightFootTrackerToggle = AppRows + "RightFootTracker/Toggle";
+    public static readonly string _LeftElbowTrackerToggle = TrackerTogglePath(TrackerId.LeftElbow);
+    public static readonly string _RightElbowTrackerToggle = TrackerTogglePath(TrackerId.RightElbow);
+    public static readonly string _ChestTrackerToggle = TrackerTogglePath(TrackerId.Chest);
+    public static readonly string _HipTrackerToggle = TrackerTogglePath(TrackerId.Hip);
+    public static readonly string _LeftKneeTrackerToggle = TrackerTogglePath(TrackerId.LeftKnee);
+    public static readonly string _RightKneeTrackerToggle = TrackerTogglePath(TrackerId.RightKnee);
+    public static readonly string _LeftFootTrackerToggle = TrackerTogglePath(TrackerId.LeftFoot);
+    public static readonly string _RightFootTrackerToggle = TrackerTogglePath(TrackerId.RightFoot);
+
+    /// <summary>The path of a tracker's switch below the panel.</summary>
+    public static string TrackerTogglePath(TrackerId id) => AppRows + Trackers.Get(id).PanelRow + "/Toggle";
 
     private PoseTrackingSolution? _solution;
     private Dropdown? _modelComplexityInput;
@@ -65,8 +68,8 @@ public sealed class PoseTrackingConfig : ModalContents
     private InputField? _playerHeightInput;
     private Toggle? _trackingMode;
     private Toggle? _boostMove;
-    private Toggle? _leftElbowTracker, _rightElbowTracker, _chestTracker, _hipTracker;
-    private Toggle? _leftKneeTracker, _rightKneeTracker, _leftFootTracker, _rightFootTracker;
+    // The tracker switches, indexed by their id in the tracker table.
+    private readonly Toggle?[] _trackerToggles = new Toggle?[Trackers.All.Count];
 
     /// <summary>Whether anything was changed since the panel opened; closing then restarts the solution.</summary>
     public bool _isChanged { get; private set; }
@@ -137,14 +140,11 @@ public sealed class PoseTrackingConfig : ModalContents
         _boostMove = BindToggle(_BoostMovePath, PlatformUtils.BoostMove == 1, SwitchBoostMove);
         _playerHeightInput = BindText(_PlayerHeightPath, PlatformUtils.PlayerHeight.ToString(CultureInfo.InvariantCulture), SetPlayerHeight);
 
-        _leftElbowTracker = BindToggle(_LeftElbowTrackerToggle, PlatformUtils.TrackerLeftElbowEnabled == 1, SwitchLeftElbowTracker);
-        _rightElbowTracker = BindToggle(_RightElbowTrackerToggle, PlatformUtils.TrackerRightElbowEnabled == 1, SwitchRightElbowTracker);
-        _chestTracker = BindToggle(_ChestTrackerToggle, PlatformUtils.TrackerChestEnabled == 1, SwitchChestTracker);
-        _hipTracker = BindToggle(_HipTrackerToggle, PlatformUtils.TrackerHipEnabled == 1, SwitchHipTracker);
-        _leftKneeTracker = BindToggle(_LeftKneeTrackerToggle, PlatformUtils.TrackerLeftKneeEnabled == 1, SwitchLeftKneeTracker);
-        _rightKneeTracker = BindToggle(_RightKneeTrackerToggle, PlatformUtils.TrackerRightKneeEnabled == 1, SwitchRightKneeTracker);
-        _leftFootTracker = BindToggle(_LeftFootTrackerToggle, PlatformUtils.TrackerLeftFootEnabled == 1, SwitchLeftFootTracker);
-        _rightFootTracker = BindToggle(_RightFootTrackerToggle, PlatformUtils.TrackerRightFootEnabled == 1, SwitchRightFootTracker);
+        foreach (var tracker in Trackers.All)
+        {
+            var id = tracker.Id;
+            _trackerToggles[(int)id] = BindToggle(TrackerTogglePath(id), tracker.Enabled.Value == 1, on => SwitchTracker(id, on));
+        }
     }
 
     private T Control<T>(string path) where T : class => Object.FindComponent<T>(path);
@@ -279,19 +279,19 @@ public sealed class PoseTrackingConfig : ModalContents
         MarkChanged();
     }
 
-    public void SwitchLeftElbowTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerLeftElbowEnabled = v, on);
-    public void SwitchRightElbowTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerRightElbowEnabled = v, on);
-    public void SwitchChestTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerChestEnabled = v, on);
-    public void SwitchHipTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerHipEnabled = v, on);
-    public void SwitchLeftKneeTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerLeftKneeEnabled = v, on);
-    public void SwitchRightKneeTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerRightKneeEnabled = v, on);
-    public void SwitchLeftFootTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerLeftFootEnabled = v, on);
-    public void SwitchRightFootTracker(bool on) => SwitchTracker(v => PlatformUtils.TrackerRightFootEnabled = v, on);
+    public void SwitchLeftElbowTracker(bool on) => SwitchTracker(TrackerId.LeftElbow, on);
+    public void SwitchRightElbowTracker(bool on) => SwitchTracker(TrackerId.RightElbow, on);
+    public void SwitchChestTracker(bool on) => SwitchTracker(TrackerId.Chest, on);
+    public void SwitchHipTracker(bool on) => SwitchTracker(TrackerId.Hip, on);
+    public void SwitchLeftKneeTracker(bool on) => SwitchTracker(TrackerId.LeftKnee, on);
+    public void SwitchRightKneeTracker(bool on) => SwitchTracker(TrackerId.RightKnee, on);
+    public void SwitchLeftFootTracker(bool on) => SwitchTracker(TrackerId.LeftFoot, on);
+    public void SwitchRightFootTracker(bool on) => SwitchTracker(TrackerId.RightFoot, on);
 
     /// <summary>Stores the switch, then reconnects when sending is on; a bad address ends here with its message shown.</summary>
-    private void SwitchTracker(Action<int> store, bool on)
+    private void SwitchTracker(TrackerId id, bool on)
     {
-        store(on ? 1 : 0);
+        Trackers.Get(id).Enabled.Value = on ? 1 : 0;
         MarkChanged();
         CustomScript.custom?.OnSettingChanged();
     }

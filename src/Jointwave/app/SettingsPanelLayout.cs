@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jointwave.Engine;
 using Jointwave.Engine.Ui;
+using Jointwave.Settings;
 
 namespace Jointwave.App;
 
@@ -54,14 +55,8 @@ public static class SettingsPanelLayout
         Row(body, "Tracking mode", "Tracking mode (face overlay)", Kind.Toggle);
         Row(body, "BoostMove", "Boost movement", Kind.Toggle);
         Header(body, "Trackers");
-        Row(body, "HipTracker", "Hip", Kind.Toggle);
-        Row(body, "ChestTracker", "Chest", Kind.Toggle);
-        Row(body, "LeftFootTracker", "Left foot", Kind.Toggle);
-        Row(body, "RightFootTracker", "Right foot", Kind.Toggle);
-        Row(body, "LeftKneeTracker", "Left knee", Kind.Toggle);
-        Row(body, "RightKneeTracker", "Right knee", Kind.Toggle);
-        Row(body, "LeftElbowTracker", "Left elbow", Kind.Toggle);
-        Row(body, "RightElbowTracker", "Right elbow", Kind.Toggle);
+        foreach (var tracker in Trackers.All.OrderBy(t => t.Number))
+            Row(body, tracker.PanelRow, tracker.Label, Kind.Toggle);
 
         // The graph's options hang directly below the panel, as the panel looks them up.
         var contents = Column(panel, "Contents");

@@ -41,15 +41,7 @@ public static class AppSettings
     /// <summary>Where the default store reports an unreadable file; the console until the application sets its logger.</summary>
     public static Action<string> StoreLog { get; set; } = message => Console.Error.WriteLine(message);
 
-    // Tracker switches: nonzero sends that tracker.
-    public static readonly Setting<int> TrackerHipEnabled = Int("TrackerHipEnabled", 1);
-    public static readonly Setting<int> TrackerLeftFootEnabled = Int("TrackerLeftFootEnabled", 1);
-    public static readonly Setting<int> TrackerRightFootEnabled = Int("TrackerRightFootEnabled", 1);
-    public static readonly Setting<int> TrackerChestEnabled = Int("TrackerChestEnabled", 1);
-    public static readonly Setting<int> TrackerLeftKneeEnabled = Int("TrackerLeftKneeEnabled", 1);
-    public static readonly Setting<int> TrackerRightKneeEnabled = Int("TrackerRightKneeEnabled", 1);
-    public static readonly Setting<int> TrackerLeftElbowEnabled = Int("TrackerLeftElbowEnabled", 0);
-    public static readonly Setting<int> TrackerRightElbowEnabled = Int("TrackerRightElbowEnabled", 0);
+    // The tracker switches are made by the tracker table (Trackers), one per tracker.
 
     /// <summary>Nonzero: the stronger movement gains of the tracker solver.</summary>
     public static readonly Setting<int> BoostMove = Int("BoostMove", 1);
@@ -84,7 +76,7 @@ public static class AppSettings
     /// <summary>1: connect to the VR client by itself about two seconds after start; absent or 0: do not.</summary>
     public static readonly Setting<int> AutoStart = Int("AutoStart", 0);
 
-    private static Setting<int> Int(string key, int defaultValue, Func<int, bool>? accepts = null) =>
+    internal static Setting<int> Int(string key, int defaultValue, Func<int, bool>? accepts = null) =>
         new(key, defaultValue, accepts, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v));
 
     private static Setting<string> Text(string key, string defaultValue, Func<string, bool>? accepts = null) =>

@@ -1,4 +1,5 @@
 using Jointwave.Devices.Osc;
+using Jointwave.Settings;
 
 namespace Jointwave.Tracking;
 
@@ -45,14 +46,18 @@ public sealed class OscTrackerList
     private readonly Kinect1DFilter[] filterArr = new Kinect1DFilter[FilterCount];
 
     public readonly OscTracker trackerHead = new("/tracking/trackers/head/position", "/tracking/trackers/head/rotation", false);
-    public readonly OscTracker trackerHips = new("/tracking/trackers/1/position", "/tracking/trackers/1/rotation", true);
-    public readonly OscTracker trackerChest = new("/tracking/trackers/2/position", "/tracking/trackers/2/rotation", true);
-    public readonly OscTracker trackerFootLeft = new("/tracking/trackers/3/position", "/tracking/trackers/3/rotation", true);
-    public readonly OscTracker trackerFootRight = new("/tracking/trackers/4/position", "/tracking/trackers/4/rotation", true);
-    public readonly OscTracker trackerKneeLeft = new("/tracking/trackers/5/position", "/tracking/trackers/5/rotation", true);
-    public readonly OscTracker trackerKneeRight = new("/tracking/trackers/6/position", "/tracking/trackers/6/rotation", true);
-    public readonly OscTracker trackerElbowLeft = new("/tracking/trackers/7/position", "/tracking/trackers/7/rotation", true);
-    public readonly OscTracker trackerElbowRight = new("/tracking/trackers/8/position", "/tracking/trackers/8/rotation", true);
+
+    // The switchable trackers, indexed by their id in the tracker table.
+    private readonly OscTracker[] trackers = Trackers.All.Select(t => new OscTracker(t.PositionAddress, t.RotationAddress, true)).ToArray();
+
+    public OscTracker trackerHips => this[TrackerId.Hip];
+    public OscTracker trackerChest => this[TrackerId.Chest];
+    public OscTracker trackerFootLeft => this[TrackerId.LeftFoot];
+    public OscTracker trackerFootRight => this[TrackerId.RightFoot];
+    public OscTracker trackerKneeLeft => this[TrackerId.LeftKnee];
+    public OscTracker trackerKneeRight => this[TrackerId.RightKnee];
+    public OscTracker trackerElbowLeft => this[TrackerId.LeftElbow];
+    public OscTracker trackerElbowRight => this[TrackerId.RightElbow];
 
     private OscClient? oscClient;
     private int initialOrientation;
@@ -77,6 +82,9 @@ public sealed class OscTrackerList
 
     /// <summary>Whether the camera of the last update faces the user.</summary>
     public bool IsFrontFacing => isFrontFacing;
+
+    /// <summary>The switchable tracker <paramref name="id"/>.</summary>
+    public OscTracker this[TrackerId id] => trackers[(int)id];
 
     /// <summary>The angle solver, with the rotations of the last solved update.</summary>
     public AngleCalculator AngleCalculator => angleCalculator;
@@ -127,22 +135,9 @@ public sealed class OscTrackerList
     {
         ArgumentNullException.ThrowIfNull(client);
         trackerHead.Update(client);
-        if (PlatformUtils.TrackerHipEnabled != 0)
-            trackerHips.Update(client);
-        if (PlatformUtils.TrackerLeftFootEnabled != 0)
-            trackerFootLeft.Update(client);
-        if (PlatformUtils.TrackerRightFootEnabled != 0)
-            trackerFootRight.Update(client);
-        if (PlatformUtils.TrackerChestEnabled != 0)
-            trackerChest.Update(client);
-        if (PlatformUtils.TrackerLeftKneeEnabled != 0)
-            trackerKneeLeft.Update(client);
-        if (PlatformUtils.TrackerRightKneeEnabled != 0)
-            trackerKneeRight.Update(client);
-        if (PlatformUtils.TrackerLeftElbowEnabled != 0)
-            trackerElbowLeft.Update(client);
-        if (PlatformUtils.TrackerRightElbowEnabled != 0)
-            trackerElbowRight.Update(client);
+        for (int i = 0; i < trackers.Length; i++)
+            if (Trackers.All[i].Enabled.Value != 0)
+                trackers[i].Update(client);
     }
 
     /// <summary>

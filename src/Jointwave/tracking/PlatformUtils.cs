@@ -25,21 +25,21 @@ public static class PlatformUtils
         set => AppSettings.StoreLog = value;
     }
 
-    public static int TrackerHipEnabled { get => AppSettings.TrackerHipEnabled.Value; set => AppSettings.TrackerHipEnabled.Value = value; }
+    public static int TrackerHipEnabled { get => Switch(TrackerId.Hip).Value; set => Switch(TrackerId.Hip).Value = value; }
 
-    public static int TrackerLeftFootEnabled { get => AppSettings.TrackerLeftFootEnabled.Value; set => AppSettings.TrackerLeftFootEnabled.Value = value; }
+    public static int TrackerLeftFootEnabled { get => Switch(TrackerId.LeftFoot).Value; set => Switch(TrackerId.LeftFoot).Value = value; }
 
-    public static int TrackerRightFootEnabled { get => AppSettings.TrackerRightFootEnabled.Value; set => AppSettings.TrackerRightFootEnabled.Value = value; }
+    public static int TrackerRightFootEnabled { get => Switch(TrackerId.RightFoot).Value; set => Switch(TrackerId.RightFoot).Value = value; }
 
-    public static int TrackerChestEnabled { get => AppSettings.TrackerChestEnabled.Value; set => AppSettings.TrackerChestEnabled.Value = value; }
+    public static int TrackerChestEnabled { get => Switch(TrackerId.Chest).Value; set => Switch(TrackerId.Chest).Value = value; }
 
-    public static int TrackerLeftKneeEnabled { get => AppSettings.TrackerLeftKneeEnabled.Value; set => AppSettings.TrackerLeftKneeEnabled.Value = value; }
+    public static int TrackerLeftKneeEnabled { get => Switch(TrackerId.LeftKnee).Value; set => Switch(TrackerId.LeftKnee).Value = value; }
 
-    public static int TrackerRightKneeEnabled { get => AppSettings.TrackerRightKneeEnabled.Value; set => AppSettings.TrackerRightKneeEnabled.Value = value; }
+    public static int TrackerRightKneeEnabled { get => Switch(TrackerId.RightKnee).Value; set => Switch(TrackerId.RightKnee).Value = value; }
 
-    public static int TrackerLeftElbowEnabled { get => AppSettings.TrackerLeftElbowEnabled.Value; set => AppSettings.TrackerLeftElbowEnabled.Value = value; }
+    public static int TrackerLeftElbowEnabled { get => Switch(TrackerId.LeftElbow).Value; set => Switch(TrackerId.LeftElbow).Value = value; }
 
-    public static int TrackerRightElbowEnabled { get => AppSettings.TrackerRightElbowEnabled.Value; set => AppSettings.TrackerRightElbowEnabled.Value = value; }
+    public static int TrackerRightElbowEnabled { get => Switch(TrackerId.RightElbow).Value; set => Switch(TrackerId.RightElbow).Value = value; }
 
     /// <summary>Nonzero: the stronger movement gains of the tracker solver.</summary>
     public static int BoostMove { get => AppSettings.BoostMove.Value; set => AppSettings.BoostMove.Value = value; }
@@ -61,4 +61,6 @@ public static class PlatformUtils
 
     /// <summary>Always false: the application never takes the iOS ways.</summary>
     public static bool IsIos => false;
+
+    private static Setting<int> Switch(TrackerId id) => Trackers.Get(id).Enabled;
 }

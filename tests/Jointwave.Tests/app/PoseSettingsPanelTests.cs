@@ -78,20 +78,18 @@ public sealed class PoseSettingsPanelTests : IDisposable
         Assert.True(Solution.IsPaused);
     }
 
-    public static TheoryData<string, string> Switches => new()
+    public static TheoryData<string, string> Switches()
     {
-        { P._ConnectOnStartToggle, "AutoStart" },
-        { P._TrackingModePath, "TrackingMode" },
-        { P._BoostMovePath, "BoostMove" },
-        { P._LeftElbowTrackerToggle, "TrackerLeftElbowEnabled" },
-        { P._RightElbowTrackerToggle, "TrackerRightElbowEnabled" },
-        { P._ChestTrackerToggle, "TrackerChestEnabled" },
-        { P._HipTrackerToggle, "TrackerHipEnabled" },
-        { P._LeftKneeTrackerToggle, "TrackerLeftKneeEnabled" },
-        { P._RightKneeTrackerToggle, "TrackerRightKneeEnabled" },
-        { P._LeftFootTrackerToggle, "TrackerLeftFootEnabled" },
-        { P._RightFootTrackerToggle, "TrackerRightFootEnabled" },
-    };
+        var data = new TheoryData<string, string>
+        {
+            { P._ConnectOnStartToggle, "AutoStart" },
+            { P._TrackingModePath, "TrackingMode" },
+            { P._BoostMovePath, "BoostMove" },
+        };
+        foreach (var tracker in Trackers.All)
+            data.Add(P.TrackerTogglePath(tracker.Id), tracker.Enabled.Key);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Switches))]

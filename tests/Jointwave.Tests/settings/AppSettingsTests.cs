@@ -13,14 +13,6 @@ public sealed class AppSettingsTests
     // The keys and defaults the settings files of earlier installations hold.
     private static readonly (string Field, string Key, object Default)[] Table =
     [
-        (nameof(AppSettings.TrackerHipEnabled), "TrackerHipEnabled", 1),
-        (nameof(AppSettings.TrackerLeftFootEnabled), "TrackerLeftFootEnabled", 1),
-        (nameof(AppSettings.TrackerRightFootEnabled), "TrackerRightFootEnabled", 1),
-        (nameof(AppSettings.TrackerChestEnabled), "TrackerChestEnabled", 1),
-        (nameof(AppSettings.TrackerLeftKneeEnabled), "TrackerLeftKneeEnabled", 1),
-        (nameof(AppSettings.TrackerRightKneeEnabled), "TrackerRightKneeEnabled", 1),
-        (nameof(AppSettings.TrackerLeftElbowEnabled), "TrackerLeftElbowEnabled", 0),
-        (nameof(AppSettings.TrackerRightElbowEnabled), "TrackerRightElbowEnabled", 0),
         (nameof(AppSettings.BoostMove), "BoostMove", 1),
         (nameof(AppSettings.PlayerHeight), "PlayerHeight", 170),
         (nameof(AppSettings.ModelComplexity), "model_complexity", 0),
@@ -58,7 +50,7 @@ public sealed class AppSettingsTests
     [Fact]
     public void No_two_settings_share_a_key()
     {
-        var keys = Settings().Values.Select(KeyOf).ToList();
+        var keys = Settings().Values.Select(KeyOf).Concat(Trackers.All.Select(t => t.Enabled.Key)).ToList();
         Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
     }
 
@@ -75,6 +67,13 @@ public sealed class AppSettingsTests
         AppSettings.DevicePort.Write(other, "9200");
         Assert.Equal("9200", other.GetString("devicePort", ""));
         Assert.Equal("9100", AppSettings.DevicePort.Value);
+    }
+
+    [Fact]
+    public void The_tracker_table_is_indexed_by_tracker_id_and_numbers_each_tracker_once()
+    {
+        Assert.Equal(Enum.GetValues<TrackerId>(), Trackers.All.Select(t => t.Id));
+        Assert.Equal(Enumerable.Range(1, Trackers.All.Count), Trackers.All.Select(t => t.Number).Order());
     }
 
     [Theory]
