@@ -121,10 +121,10 @@ public sealed class Bootstrap : Component
         switch (_assetLoaderType)
         {
             case AssetLoaderType.StreamingAssets:
-                AssetLoader.Provide(new LocalResourceManager(StreamingAssetsPath, GlobalConfigManager.CacheDirPath));
+                AssetLoader.Provide(new CheckedResourceManager(StreamingAssetsPath, GlobalConfigManager.CacheDirPath));
                 break;
             case AssetLoaderType.AssetBundle:
-                AssetLoader.Provide(new LocalResourceManager(Path.Combine(StreamingAssetsPath, "mediapipe"), GlobalConfigManager.CacheDirPath));
+                AssetLoader.Provide(new CheckedResourceManager(Path.Combine(StreamingAssetsPath, "mediapipe"), GlobalConfigManager.CacheDirPath));
                 break;
             default:
                 Log.Warning($"Start-up stops: the asset loader \"{_assetLoaderType}\" provides no model files, so no solution will play.");

@@ -97,7 +97,7 @@ public class BootstrapTests
         Assert.Equal(100, startup.logger!.historySize);
         Assert.Equal(Logger.LogLevel.Debug, Logger.MinLogLevel);
         Assert.Equal(Display.NeverSleep, world.Engine.Display.SleepTimeout);
-        Assert.IsType<LocalResourceManager>(AssetLoader.resourceManager);
+        Assert.IsType<CheckedResourceManager>(AssetLoader.resourceManager);
         Assert.Equal(world.Engine.Scenes.Persistent, startup.Object.Scene);
     }
 
