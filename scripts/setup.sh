@@ -5,7 +5,7 @@ set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 CACHE="${JOINTWAVE_CACHE:-$ROOT/.cache}"
-ASSETS="$ROOT/assets"
+ASSETS="${JOINTWAVE_ASSETS:-$ROOT/assets}"
 
 # What the application needs at run time: GTK and the other libraries OpenCV's native runtime links
 # against, OpenGL with Mesa's software renderer and the X libraries the window opens through, a
@@ -80,30 +80,27 @@ ensure_dotnet() {
 sha_ok() { [ -f "$1" ] && [ "$(sha256sum "$1" | cut -d' ' -f1)" = "$2" ]; }
 
 # The pose models: MediaPipe's published files from the npm package, checked against their digests.
+# A tarball whose files have the wrong digests is deleted and fetched once more.
 ensure_models() {
-  local all=1
+  local retry="${1:-}" all=1
   for f in "${!POSE_ASSET[@]}"; do
     sha_ok "$ASSETS/${POSE_ASSET[$f]}" "${POSE_SHA256[$f]}" || all=0
   done
   [ "$all" -eq 1 ] && return 0
-  command -v npm >/dev/null 2>&1 || { echo "npm is needed to fetch the pose models." >&2; exit 1; }
   local dir="$CACHE/npm-pose"
-  mkdir -p "$dir"
-  local tgz
-  tgz=$(ls "$dir"/mediapipe-pose-*.tgz 2>/dev/null | head -n 1 || true)
-  if [ -z "$tgz" ]; then
-    log "fetching $POSE_PACKAGE"
-    (cd "$dir" && npm pack --silent "$POSE_PACKAGE" >/dev/null)
-    tgz=$(ls "$dir"/mediapipe-pose-*.tgz | head -n 1)
-  fi
-  rm -rf "$dir/x" && mkdir -p "$dir/x"
-  tar -xzf "$tgz" -C "$dir/x"
+  unpack_npm_package "$POSE_PACKAGE" "$dir"
   mkdir -p "$ASSETS"
   for f in "${!POSE_ASSET[@]}"; do
     local src="$dir/x/package/$f"
     if ! sha_ok "$src" "${POSE_SHA256[$f]}"; then
+      rm -f "$(npm_tarball "$POSE_PACKAGE" "$dir")"
+      rm -rf "$dir/x"
+      if [ -z "$retry" ]; then
+        log "the model file $f in the cached $POSE_PACKAGE has the wrong SHA-256 digest; fetching the package again"
+        ensure_models again
+        return
+      fi
       echo "The model file $f from $POSE_PACKAGE does not have the expected SHA-256 digest; not using it." >&2
-      rm -f "$tgz"
       exit 1
     fi
     cp "$src" "$ASSETS/${POSE_ASSET[$f]}.tmp" && chmod 644 "$ASSETS/${POSE_ASSET[$f]}.tmp" && mv "$ASSETS/${POSE_ASSET[$f]}.tmp" "$ASSETS/${POSE_ASSET[$f]}"
@@ -112,25 +109,46 @@ ensure_models() {
   log "pose models ready in assets/"
 }
 
-# Unpacks an npm package (NAME@VERSION) into DIR/x, fetching its tarball into DIR once.
+# The tarball of an npm package (NAME@VERSION) in DIR, as npm pack names it; empty when absent.
+npm_tarball() {
+  local spec="$1" dir="$2"
+  local base="${spec%@*}"; base="${base#@}"; base="${base//\//-}"
+  ls "$dir/$base"-*.tgz 2>/dev/null | head -n 1 || true
+}
+
+# Unpacks an npm package (NAME@VERSION) into DIR/x, fetching its tarball into DIR once. A cached
+# tarball that does not unpack (cut short by an interrupted fetch) is deleted and fetched again.
 unpack_npm_package() {
   local spec="$1" dir="$2"
-  command -v npm >/dev/null 2>&1 || { echo "npm is needed to fetch $spec." >&2; exit 1; }
   mkdir -p "$dir"
-  local base="${spec%@*}"; base="${base#@}"; base="${base//\//-}"
-  local tgz
-  tgz=$(ls "$dir/$base"-*.tgz 2>/dev/null | head -n 1 || true)
-  if [ -z "$tgz" ]; then
-    log "fetching $spec"
-    (cd "$dir" && npm pack --silent "$spec" >/dev/null)
-    tgz=$(ls "$dir/$base"-*.tgz | head -n 1)
-  fi
-  rm -rf "$dir/x" && mkdir -p "$dir/x"
-  tar -xzf "$tgz" -C "$dir/x"
+  local tgz fresh
+  for _ in 1 2; do
+    tgz=$(npm_tarball "$spec" "$dir")
+    fresh=0
+    if [ -z "$tgz" ]; then
+      command -v npm >/dev/null 2>&1 || { echo "npm is needed to fetch $spec." >&2; exit 1; }
+      log "fetching $spec"
+      (cd "$dir" && npm pack --silent "$spec" >/dev/null)
+      tgz=$(npm_tarball "$spec" "$dir")
+      [ -n "$tgz" ] || { echo "npm pack $spec left no tarball in $dir." >&2; exit 1; }
+      fresh=1
+    fi
+    rm -rf "$dir/x" && mkdir -p "$dir/x"
+    if tar -xzf "$tgz" -C "$dir/x" 2>/dev/null; then
+      return 0
+    fi
+    rm -f "$tgz"
+    rm -rf "$dir/x"
+    if [ "$fresh" -eq 1 ]; then
+      echo "The freshly fetched $spec does not unpack; it was deleted." >&2
+      exit 1
+    fi
+    log "the cached tarball of $spec does not unpack; it was deleted and is fetched again"
+  done
 }
 
 ensure_hand_models() {
-  local entry name pkg file range sha missing=0
+  local retry="${1:-}" entry name pkg file range sha missing=0
   for entry in "${HAND_ASSETS[@]}"; do
     read -r name pkg file range sha <<<"$entry"
     sha_ok "$ASSETS/$name" "$sha" || missing=1
@@ -150,6 +168,15 @@ ensure_hand_models() {
     fi
     if ! sha_ok "$tmp" "$sha"; then
       rm -f "$tmp"
+      local spec="$HANDS_PACKAGE"
+      [ "$pkg" = holistic ] && spec="$HOLISTIC_PACKAGE"
+      rm -f "$(npm_tarball "$spec" "$CACHE/npm-$pkg")"
+      rm -rf "$CACHE/npm-hands/x" "$CACHE/npm-holistic/x"
+      if [ -z "$retry" ]; then
+        log "the file $name in the cached $spec has the wrong SHA-256 digest; fetching the package again"
+        ensure_hand_models again
+        return
+      fi
       echo "The file $name taken from $file of the npm package @mediapipe/$pkg does not have the expected SHA-256 digest; not using it." >&2
       exit 1
     fi
