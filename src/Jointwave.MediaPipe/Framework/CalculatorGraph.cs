@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Jointwave.MediaPipe;
 
 /// <summary>What <see cref="CalculatorGraph.AddPacketToInputStream"/> does when the stream's readers are full.</summary>
@@ -36,8 +34,12 @@ public enum GraphInputStreamAddMode
 /// at once, so the producer never waits and latency stays at one frame.</para>
 /// <para>Threads: observers run on the worker thread that produced the packet (for graph input streams, on the thread
 /// that added it), in timestamp order, one call at a time per stream; a slow observer holds up its producing node.</para>
+/// <para>Layout: this file is the graph's public surface and run state; the run of the nodes is in
+/// CalculatorGraph.Execution.cs, the worker pool in <see cref="GraphScheduler"/>, each node's state in
+/// <see cref="NodeRuntime"/>, the streams' delivery and bounds in <see cref="StreamRuntime"/>, and the default and
+/// immediate input handling in <see cref="InputStreamPolicy"/>.</para>
 /// </remarks>
-public sealed class CalculatorGraph : IDisposable
+public sealed partial class CalculatorGraph : IDisposable
 {
     private enum RunState { Created, Initialized, Running, Done }
 
@@ -45,32 +47,21 @@ public sealed class CalculatorGraph : IDisposable
     private RunState _state = RunState.Created;
     private ValidatedGraphConfig? _validated;
     private CalculatorGraphConfig? _config;
-    private readonly Dictionary<string, StreamRt> _streams = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, StreamRt> _graphInputs = new(StringComparer.Ordinal);
-    private readonly List<NodeRt> _nodes = new();
-    private readonly Queue<Work> _ready = new();
-    private readonly Queue<NodeRt> _touched = new();
+    private readonly Dictionary<string, StreamRuntime> _streams = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StreamRuntime> _graphInputs = new(StringComparer.Ordinal);
+    private readonly List<NodeRuntime> _nodes = new();
     private readonly Dictionary<string, Packet> _sidePackets = new(StringComparer.Ordinal);
     private readonly List<OutputStreamPoller> _pollers = new();
-    private Thread[] _workers = [];
     private Status? _error;
     private bool _finalizing;
-    private bool _stopWorkers;
-    private int _running;
-    private int _otherWaiters;
     private int _maxQueueSize = 100;
+    private readonly GraphScheduler _scheduler;
 
-    private static long _lastHandle;
-
-    public CalculatorGraph()
-    {
-    }
-
-    /// <summary>A process-wide unique identity of this graph, for tables that record which owner made which graph.</summary>
-    public IntPtr Handle { get; } = (IntPtr)Interlocked.Increment(ref _lastHandle);
+    public CalculatorGraph() => _scheduler = new GraphScheduler(_lock, Execute, Evaluate);
 
     /// <summary>Creates and initialises a graph; throws <see cref="StatusException"/> when the configuration is invalid.</summary>
-    public CalculatorGraph(CalculatorGraphConfig config) => Initialize(config).ThrowIfNotOk();
+    public CalculatorGraph(CalculatorGraphConfig config)
+        : this() => Initialize(config).ThrowIfNotOk();
 
     /// <summary>How a full graph input stream treats new packets.</summary>
     public GraphInputStreamAddMode AddMode { get; set; } = GraphInputStreamAddMode.WaitTillNotFull;
@@ -98,21 +89,21 @@ public sealed class CalculatorGraph : IDisposable
             _maxQueueSize = _config.MaxQueueSize switch { 0 => 100, < 0 => int.MaxValue, var n => n };
             foreach (var input in validated.GraphInputStreams)
             {
-                var stream = new StreamRt(input.Name, null);
+                var stream = new StreamRuntime(input.Name, null);
                 _streams[input.Name] = stream;
                 _graphInputs[input.Name] = stream;
             }
             foreach (var spec in validated.Nodes)
             {
-                var node = new NodeRt(spec);
+                var node = new NodeRuntime(spec);
                 _nodes.Add(node);
-                node.Outputs = spec.Outputs.Select(o => _streams[o.Name] = new StreamRt(o.Name, node)).ToArray();
+                node.Outputs = spec.Outputs.Select(o => _streams[o.Name] = new StreamRuntime(o.Name, node)).ToArray();
             }
             foreach (var node in _nodes)
             {
                 node.Inputs = node.Spec.Inputs.Select((r, k) =>
                 {
-                    var input = new InputRt(node, _streams[r.Name], node.Spec.IsBackEdge[k]);
+                    var input = new NodeInput(node, _streams[r.Name], node.Spec.IsBackEdge[k]);
                     input.Stream.Consumers.Add(input);
                     return input;
                 }).ToArray();
@@ -208,80 +199,13 @@ public sealed class CalculatorGraph : IDisposable
         lock (_lock)
         {
             var count = _config!.NumThreads > 0 ? _config.NumThreads : Math.Clamp(Environment.ProcessorCount, 1, 4);
-            _workers = Enumerable.Range(0, count).Select(i => new Thread(WorkerLoop)
-            {
-                IsBackground = true,
-                Name = $"graph worker {i.ToString(CultureInfo.InvariantCulture)}",
-            }).ToArray();
-            foreach (var worker in _workers)
-                worker.Start();
+            _scheduler.StartWorkers(count);
             foreach (var node in _nodes)
-                Touch(node);
+                _scheduler.Touch(node);
             SettleAndCheckDone();
-            Monitor.PulseAll(_lock);
+            _scheduler.WakeAll();
         }
         return Status.Ok;
-    }
-
-    private Status OpenNodes()
-    {
-        var pending = _nodes.ToList();
-        while (pending.Count > 0)
-        {
-            var progressed = false;
-            foreach (var node in pending.ToList())
-            {
-                var spec = node.Spec;
-                Packet?[] sides;
-                lock (_lock)
-                {
-                    sides = spec.InputSidePackets.Select(s => _sidePackets.GetValueOrDefault(s.Name)).ToArray();
-                }
-                var waiting = false;
-                for (var k = 0; k < sides.Length; k++)
-                    if (sides[k] is null && (!spec.Contract.InputSidePackets[k].IsOptional || IsProducedByPendingNode(spec.InputSidePackets[k].Name, pending)))
-                        waiting = true;
-                if (waiting)
-                    continue;
-                pending.Remove(node);
-                progressed = true;
-                var status = RunOpen(node, sides.Select(s => s ?? Packet.None).ToArray());
-                if (!status.IsOk)
-                    return status;
-            }
-            if (!progressed)
-            {
-                var missing = pending.SelectMany(n => n.Spec.InputSidePackets.Where(s => !_sidePackets.ContainsKey(s.Name)).Select(s => s.Name)).Distinct();
-                return Status.InvalidArgument($"Side packets are never produced: {string.Join(", ", missing.Select(m => $"\"{m}\""))}.");
-            }
-        }
-        return Status.Ok;
-    }
-
-    private static bool IsProducedByPendingNode(string name, List<NodeRt> pending) =>
-        pending.Any(n => n.Spec.OutputSidePackets.Any(o => o.Name == name));
-
-    private Status RunOpen(NodeRt node, Packet[] sides)
-    {
-        node.Calculator = CalculatorRegistry.Create(node.Spec.Config.Calculator);
-        if (node.Calculator is null)
-            return Status.NotFound($"Calculator \"{node.Spec.Config.Calculator}\" is no longer registered.");
-        node.SideInputs = new TagMap<Packet>(node.Spec.InputSidePacketLayout, sides);
-        Work work;
-        lock (_lock)
-        {
-            work = new Work(node, WorkKind.Open, Timestamp.Unstarted, node.Inputs.Select(_ => (Packet)Packet.None).ToArray(),
-                node.Inputs.Select(i => i.NextTimestamp).ToArray(), node.Outputs.Select(o => o.Bound).ToArray());
-            _running++;
-            node.Running = true;
-        }
-        Execute(work);
-        lock (_lock)
-        {
-            // A node whose Open failed is not closed later: it never started.
-            node.Opened = _error is null;
-            return _error ?? Status.Ok;
-        }
     }
 
     /// <summary>Adds <paramref name="packet"/> to the graph input stream <paramref name="streamName"/>.</summary>
@@ -310,19 +234,19 @@ public sealed class CalculatorGraph : IDisposable
             {
                 if (AddMode == GraphInputStreamAddMode.AddIfNotFull)
                     return Status.Unavailable($"Input stream \"{streamName}\" is full.");
-                if (_running == 0 && _ready.Count == 0)
+                if (_scheduler.IsIdle)
                     break; // nothing can drain the queue: let the packet in rather than wait for ever
-                WaitOther();
+                _scheduler.WaitOther();
                 status = CheckRunning();
                 if (!status.IsOk)
                     return status;
                 if (stream.Bound == Timestamp.Done)
                     return Status.FailedPrecondition($"Input stream \"{streamName}\" is closed.");
             }
-            var before = _ready.Count;
-            Deliver(stream, packet, callbacks);
-            Settle();
-            Wake(_ready.Count - before);
+            var before = _scheduler.ReadyCount;
+            stream.Deliver(packet, callbacks, _scheduler);
+            _scheduler.Settle();
+            _scheduler.Wake(_scheduler.ReadyCount - before);
         }
         return RunCallbacks(callbacks);
     }
@@ -364,22 +288,22 @@ public sealed class CalculatorGraph : IDisposable
             return CloseLocked(_graphInputs.Values, stopSourceNodes: true);
     }
 
-    private Status CloseLocked(IEnumerable<StreamRt> inputs, bool stopSourceNodes)
+    private Status CloseLocked(IEnumerable<StreamRuntime> inputs, bool stopSourceNodes)
     {
         if (_error is not null)
             return _error;
         foreach (var stream in inputs)
-            SetBound(stream, Timestamp.Done);
+            stream.SetBound(Timestamp.Done, _scheduler);
         if (stopSourceNodes)
         {
             foreach (var node in _nodes.Where(n => n.IsSource))
             {
                 node.SourceStopped = true;
-                Touch(node);
+                _scheduler.Touch(node);
             }
         }
         SettleAndCheckDone();
-        Monitor.PulseAll(_lock);
+        _scheduler.WakeAll();
         return Status.Ok;
     }
 
@@ -388,10 +312,10 @@ public sealed class CalculatorGraph : IDisposable
     {
         lock (_lock)
         {
-            while (_state == RunState.Running && !(_running == 0 && _ready.Count == 0 && _touched.Count == 0) && !_finalizing)
-                WaitOther();
+            while (_state == RunState.Running && !_scheduler.IsSettled && !_finalizing)
+                _scheduler.WaitOther();
             while (_finalizing && _state != RunState.Done)
-                WaitOther();
+                _scheduler.WaitOther();
             return _error ?? Status.Ok;
         }
     }
@@ -404,7 +328,7 @@ public sealed class CalculatorGraph : IDisposable
             if (_state is RunState.Created or RunState.Initialized)
                 return _error ?? Status.Ok;
             while (_state != RunState.Done)
-                WaitOther();
+                _scheduler.WaitOther();
             return _error ?? Status.Ok;
         }
     }
@@ -458,550 +382,7 @@ public sealed class CalculatorGraph : IDisposable
             }
         }
         lock (_lock)
-        {
-            _stopWorkers = true;
-            Monitor.PulseAll(_lock);
-        }
+            _scheduler.StopWorkers();
         _validated?.Dispose();
-    }
-
-    /// <summary>Waits on the graph lock as a thread other than a worker (so that <see cref="Wake"/> wakes it).</summary>
-    private void WaitOther()
-    {
-        _otherWaiters++;
-        try
-        {
-            Monitor.Wait(_lock);
-        }
-        finally
-        {
-            _otherWaiters--;
-        }
-    }
-
-    /// <summary>
-    /// Wakes one idle worker per new work item; when a caller waits for idleness, completion or room in a queue,
-    /// wakes everyone, since any change may be what it waits for.
-    /// </summary>
-    private void Wake(int newWork)
-    {
-        if (_otherWaiters > 0)
-        {
-            Monitor.PulseAll(_lock);
-            return;
-        }
-        for (var i = 0; i < newWork; i++)
-            Monitor.Pulse(_lock);
-    }
-
-    // ---------------------------------------------------------------------------------------------
-    // Scheduling. Everything below that is not Execute or RunCallbacks runs under _lock.
-
-    private void Touch(NodeRt node)
-    {
-        if (!node.Touched)
-        {
-            node.Touched = true;
-            _touched.Enqueue(node);
-        }
-    }
-
-    private void Settle()
-    {
-        while (_touched.TryDequeue(out var node))
-        {
-            node.Touched = false;
-            Evaluate(node);
-        }
-    }
-
-    /// <summary>Schedules what the last change made ready, closes stalled nodes, and ends the run when all is done.</summary>
-    private void SettleAndCheckDone()
-    {
-        Settle();
-        CloseStalledNodes();
-        CheckDone();
-    }
-
-    private void Evaluate(NodeRt node)
-    {
-        if (_error is not null || _state != RunState.Running || !node.Opened || node.Closed || node.Queued || node.Running || node.Closing)
-            return;
-        if (node.IsSource)
-        {
-            Enqueue(node.SourceStopped ? CloseWork(node) : new Work(node, WorkKind.Process, Timestamp.Unset, [], [], OutputBounds(node)));
-            return;
-        }
-        var work = node.Spec.Immediate ? NextImmediate(node) : NextDefault(node);
-        if (work is not null)
-        {
-            Enqueue(work);
-            return;
-        }
-        if (InputsEnded(node))
-        {
-            // Fed-back inputs end only after this node closes, so they are not waited for; but the node stays open
-            // until they have answered for every timestamp it took in (or nothing else in the graph can move).
-            if (node.Inputs.All(i => !i.BackEdge || i.Bound == Timestamp.Done || i.Bound > node.LastInput))
-                Enqueue(CloseWork(node));
-            return;
-        }
-        if (!node.Spec.Immediate && node.Spec.Contract.TimestampOffset is { } offset)
-        {
-            var settled = MinAligned(node);
-            if (settled != Timestamp.Done)
-                RaiseOutputBounds(node, Offset(settled, offset));
-        }
-    }
-
-    private static bool InputsEnded(NodeRt node) =>
-        node.Inputs.Where(i => !i.BackEdge).All(i => i.Queue.Count == 0 && i.Bound == Timestamp.Done);
-
-    /// <summary>
-    /// When nothing is working or waiting to work, closes the nodes whose own inputs have ended but which still wait
-    /// for fed-back inputs: those can no longer arrive, and waiting would hang the end of the run.
-    /// </summary>
-    private void CloseStalledNodes()
-    {
-        if (_running > 0 || _ready.Count > 0 || _error is not null || _state != RunState.Running)
-            return;
-        foreach (var node in _nodes)
-            if (node.Opened && !node.Closed && !node.Closing && !node.Queued && !node.Running && !node.IsSource && InputsEnded(node))
-                Enqueue(CloseWork(node));
-    }
-
-    private void Enqueue(Work work)
-    {
-        work.Node.Queued = true;
-        if (work.Kind == WorkKind.Close)
-            work.Node.Closing = true;
-        _ready.Enqueue(work);
-    }
-
-    private Work CloseWork(NodeRt node) =>
-        new(node, WorkKind.Close, Timestamp.Done, node.Inputs.Select(_ => (Packet)Packet.None).ToArray(),
-            node.Inputs.Select(i => i.NextTimestamp).ToArray(), OutputBounds(node));
-
-    private static Timestamp[] OutputBounds(NodeRt node) => node.Outputs.Select(o => o.Bound).ToArray();
-
-    private static Timestamp MinAligned(NodeRt node)
-    {
-        var m = Timestamp.Done;
-        foreach (var input in node.Inputs)
-            if (!input.BackEdge && input.NextTimestamp < m)
-                m = input.NextTimestamp;
-        return m;
-    }
-
-    private static Timestamp Offset(Timestamp t, long offset)
-    {
-        if (offset == 0 || !t.IsRangeValue)
-            return t;
-        var v = t.Value + offset;
-        return v > Timestamp.Max.Value ? Timestamp.OneOverPostStream : new Timestamp(Math.Max(v, Timestamp.Min.Value));
-    }
-
-    private Work? NextDefault(NodeRt node)
-    {
-        var m = MinAligned(node);
-        if (m == Timestamp.Done)
-            return null;
-        var hasPacket = false;
-        var settled = true;
-        foreach (var input in node.Inputs)
-        {
-            if (input.BackEdge)
-                continue;
-            if (input.Queue.Count > 0)
-                hasPacket |= input.Queue.Peek().Timestamp == m;
-            else if (input.Bound <= m)
-                settled = false;
-        }
-        if (hasPacket && settled)
-        {
-            // A fed-back packet older than the timestamp being processed can never line up with it any more.
-            foreach (var input in node.Inputs)
-                while (input.BackEdge && input.Queue.Count > 0 && input.Queue.Peek().Timestamp < m)
-                    input.Queue.Dequeue();
-            var packets = new Packet[node.Inputs.Length];
-            for (var k = 0; k < packets.Length; k++)
-            {
-                var input = node.Inputs[k];
-                packets[k] = input.Queue.Count > 0 && input.Queue.Peek().Timestamp == m ? input.Queue.Dequeue() : Packet.Empty(m);
-            }
-            node.LastProcessed = m;
-            node.LastInput = m;
-            return new Work(node, WorkKind.Process, m, packets, node.Inputs.Select(i => i.NextTimestamp).ToArray(), OutputBounds(node));
-        }
-        if (node.Spec.Contract.ProcessTimestampBounds)
-        {
-            var s = m.Previous();
-            if (s.IsRangeValue && s < m && s > node.LastProcessed)
-            {
-                node.LastProcessed = s;
-                return new Work(node, WorkKind.Process, s, node.Inputs.Select(_ => Packet.Empty(s)).ToArray(),
-                    node.Inputs.Select(i => i.NextTimestamp).ToArray(), OutputBounds(node));
-            }
-        }
-        return null;
-    }
-
-    private Work? NextImmediate(NodeRt node)
-    {
-        InputRt? best = null;
-        foreach (var input in node.Inputs)
-            if (input.Queue.Count > 0 && (best is null || input.Queue.Peek().Timestamp < best.Queue.Peek().Timestamp))
-                best = input;
-        if (best is not null)
-        {
-            var packet = best.Queue.Dequeue();
-            if (!best.BackEdge && packet.Timestamp > node.LastInput)
-                node.LastInput = packet.Timestamp;
-            var next = packet.Timestamp.NextAllowedInStream();
-            if (next > best.LastNotifiedBound)
-                best.LastNotifiedBound = next;
-            var packets = node.Inputs.Select(i => i == best ? packet : Packet.Empty(packet.Timestamp)).ToArray();
-            return new Work(node, WorkKind.Process, packet.Timestamp, packets, node.Inputs.Select(i => i.NextTimestamp).ToArray(), OutputBounds(node));
-        }
-        if (!node.Spec.Contract.ProcessTimestampBounds)
-            return null;
-        foreach (var input in node.Inputs)
-        {
-            if (input.Bound > input.LastNotifiedBound && input.Bound != Timestamp.Done)
-            {
-                input.LastNotifiedBound = input.Bound;
-                var s = input.Bound.Previous();
-                return new Work(node, WorkKind.Process, s, node.Inputs.Select(_ => Packet.Empty(s)).ToArray(),
-                    node.Inputs.Select(i => i.NextTimestamp).ToArray(), OutputBounds(node));
-            }
-        }
-        return null;
-    }
-
-    private void RaiseOutputBounds(NodeRt node, Timestamp bound)
-    {
-        foreach (var stream in node.Outputs)
-            SetBound(stream, bound);
-    }
-
-    private void Deliver(StreamRt stream, Packet packet, List<(Func<Packet, Status>, Packet)> callbacks)
-    {
-        stream.Bound = packet.Timestamp.NextAllowedInStream();
-        stream.LastPacket = packet.Timestamp;
-        stream.LastReported = packet.Timestamp;
-        foreach (var input in stream.Consumers)
-        {
-            if (input.Node.Closed)
-                continue; // a closed node (fed back to after its inputs ended) takes nothing more
-            input.Queue.Enqueue(packet);
-            input.Bound = stream.Bound;
-            Touch(input.Node);
-        }
-        foreach (var poller in stream.Pollers)
-            poller.Push(packet);
-        foreach (var callback in stream.Callbacks)
-            callbacks.Add((callback, packet));
-    }
-
-    private void SetBound(StreamRt stream, Timestamp bound)
-    {
-        if (bound <= stream.Bound)
-            return;
-        stream.Bound = bound;
-        foreach (var input in stream.Consumers)
-        {
-            if (bound > input.Bound)
-                input.Bound = bound;
-            Touch(input.Node);
-        }
-        if (bound == Timestamp.Done)
-        {
-            foreach (var poller in stream.Pollers)
-                poller.SetDone();
-            return;
-        }
-        var settled = bound.Previous();
-        if (settled.IsRangeValue && settled > stream.LastReported)
-        {
-            stream.LastReported = settled;
-            foreach (var poller in stream.Pollers)
-                if (poller.ObserveTimestampBounds)
-                    poller.Push(Packet.Empty(settled));
-        }
-    }
-
-    private void CheckDone()
-    {
-        if (_state != RunState.Running || _error is not null || _running > 0 || _ready.Count > 0)
-            return;
-        if (_nodes.All(n => n.Closed) && _graphInputs.Values.All(s => s.Bound == Timestamp.Done))
-        {
-            _state = RunState.Done;
-            _stopWorkers = true;
-            foreach (var poller in _pollers)
-                poller.SetDone();
-            Monitor.PulseAll(_lock);
-        }
-    }
-
-    private void Fail(Status status)
-    {
-        lock (_lock)
-        {
-            if (_error is not null || _state == RunState.Done)
-                return;
-            _error = status;
-            while (_ready.TryDequeue(out var work))
-            {
-                work.Node.Queued = false;
-                if (work.Kind == WorkKind.Close)
-                    work.Node.Closing = false;
-            }
-            foreach (var poller in _pollers)
-                poller.SetDone();
-            Monitor.PulseAll(_lock);
-        }
-    }
-
-    /// <summary>After a failure, once no node is working: closes the open nodes (statuses ignored) and ends the run.</summary>
-    private void FinishIfFailed()
-    {
-        List<NodeRt> toClose;
-        lock (_lock)
-        {
-            if (_error is null || _finalizing || _running > 0 || _state == RunState.Done)
-                return;
-            _finalizing = true;
-            toClose = _nodes.Where(n => n.Opened && !n.Closed && n.Calculator is not null).ToList();
-        }
-        foreach (var node in toClose)
-        {
-            try
-            {
-                var cc = MakeContext(new Work(node, WorkKind.Close, Timestamp.Done,
-                    node.Inputs.Select(_ => (Packet)Packet.None).ToArray(), node.Inputs.Select(_ => Timestamp.Done).ToArray(),
-                    node.Outputs.Select(_ => Timestamp.Done).ToArray()), out _, out _);
-                node.Calculator!.Close(cc);
-            }
-            catch (Exception e)
-            {
-                Logger.Warning("CalculatorGraph", $"Node \"{node.Spec.Name}\" failed to close after an error: {e.Message}");
-            }
-            node.Closed = true;
-        }
-        lock (_lock)
-        {
-            _state = RunState.Done;
-            _stopWorkers = true;
-            Monitor.PulseAll(_lock);
-        }
-    }
-
-    private void WorkerLoop()
-    {
-        while (true)
-        {
-            Work work;
-            lock (_lock)
-            {
-                while (_ready.Count == 0 && !_stopWorkers)
-                    Monitor.Wait(_lock);
-                if (_ready.Count == 0)
-                    return;
-                work = _ready.Dequeue();
-                work.Node.Queued = false;
-                work.Node.Running = true;
-                _running++;
-            }
-            Execute(work);
-        }
-    }
-
-    private CalculatorContext MakeContext(Work work, out TagMap<OutputStreamHandle> outputs, out TagMap<OutputSidePacketHandle> outputSides)
-    {
-        var node = work.Node;
-        var spec = node.Spec;
-        var views = new InputStreamView[spec.Inputs.Count];
-        for (var k = 0; k < views.Length; k++)
-            views[k] = new InputStreamView(spec.Inputs[k].Name, work.Packets[k], work.Bounds[k]);
-        var handles = new OutputStreamHandle[spec.Outputs.Count];
-        for (var k = 0; k < handles.Length; k++)
-            handles[k] = new OutputStreamHandle(spec.Outputs[k].Name, work.OutputBounds[k]);
-        var sides = new OutputSidePacketHandle[spec.OutputSidePackets.Count];
-        for (var k = 0; k < sides.Length; k++)
-            sides[k] = new OutputSidePacketHandle(spec.OutputSidePackets[k].Name);
-        outputs = new TagMap<OutputStreamHandle>(spec.OutputLayout, handles);
-        outputSides = new TagMap<OutputSidePacketHandle>(spec.OutputSidePacketLayout, sides);
-        return new CalculatorContext(spec.Name, spec.Config, work.Timestamp, new TagMap<InputStreamView>(spec.InputLayout, views), outputs,
-            node.SideInputs ?? new TagMap<Packet>(spec.InputSidePacketLayout, Enumerable.Repeat(Packet.None, spec.InputSidePackets.Count).ToArray()), outputSides, node.GetOptions);
-    }
-
-    private void Execute(Work work)
-    {
-        var node = work.Node;
-        var ts = work.Timestamp;
-        Status status;
-        TagMap<OutputStreamHandle>? outputs = null;
-        TagMap<OutputSidePacketHandle>? outputSides = null;
-        try
-        {
-            var cc = MakeContext(work, out outputs, out outputSides);
-            status = work.Kind switch
-            {
-                WorkKind.Open => node.Calculator!.Open(cc),
-                WorkKind.Close => node.Calculator!.Close(cc),
-                _ => node.Calculator!.Process(cc),
-            } ?? Status.Internal("The calculator returned no status.");
-        }
-        catch (Exception e)
-        {
-            status = Status.FromException(e, $"{work.Kind} threw");
-        }
-
-        var callbacks = new List<(Func<Packet, Status>, Packet)>();
-        var stopped = false;
-        lock (_lock)
-        {
-            if (status == Status.Stop && work.Kind == WorkKind.Process && node.IsSource)
-            {
-                stopped = true;
-                status = Status.Ok;
-            }
-            if (!status.IsOk)
-            {
-                Fail(status.WithPrefix($"Calculator \"{node.Spec.Config.Calculator}\" (node \"{node.Spec.Name}\") failed in {work.Kind}: "));
-            }
-            else if (_error is null)
-            {
-                Commit(node, outputs!, outputSides!, callbacks);
-                if (work.Kind == WorkKind.Process && !node.Spec.Immediate && node.Spec.Contract.TimestampOffset is { } offset && ts.IsRangeValue)
-                    RaiseOutputBounds(node, Offset(ts.NextAllowedInStream(), offset));
-                if (stopped)
-                    node.SourceStopped = true;
-            }
-        }
-
-        var callbackStatus = RunCallbacks(callbacks);
-        if (!callbackStatus.IsOk)
-            Fail(callbackStatus);
-
-        lock (_lock)
-        {
-            node.Running = false;
-            _running--;
-            if (work.Kind == WorkKind.Close && _error is null)
-            {
-                node.Closed = true;
-                node.Closing = false;
-                foreach (var stream in node.Outputs)
-                    SetBound(stream, Timestamp.Done);
-            }
-            var before = _ready.Count;
-            if (work.Kind != WorkKind.Open)
-            {
-                Touch(node);
-                SettleAndCheckDone();
-            }
-            Wake(_ready.Count - before);
-        }
-        if (work.Kind != WorkKind.Open)
-            FinishIfFailed();
-    }
-
-    private void Commit(NodeRt node, TagMap<OutputStreamHandle> outputs, TagMap<OutputSidePacketHandle> outputSides,
-        List<(Func<Packet, Status>, Packet)> callbacks)
-    {
-        for (var k = 0; k < outputs.Count; k++)
-        {
-            var handle = outputs[k];
-            var stream = node.Outputs[k];
-            foreach (var packet in handle.added)
-                Deliver(stream, packet, callbacks);
-            if (handle.requestedBound is { } bound)
-                SetBound(stream, bound);
-            if (handle.closeRequested)
-                SetBound(stream, Timestamp.Done);
-        }
-        for (var k = 0; k < outputSides.Count; k++)
-            if (outputSides[k].value is { } side)
-                _sidePackets[outputSides[k].Name] = side;
-    }
-
-    private static Status RunCallbacks(List<(Func<Packet, Status> Callback, Packet Packet)> callbacks)
-    {
-        foreach (var (callback, packet) in callbacks)
-        {
-            Status status;
-            try
-            {
-                status = callback(packet);
-            }
-            catch (Exception e)
-            {
-                status = Status.FromException(e, "An output stream observer threw");
-            }
-            if (!status.IsOk)
-                return status;
-        }
-        return Status.Ok;
-    }
-
-    // ---------------------------------------------------------------------------------------------
-    private enum WorkKind { Open, Process, Close }
-
-    private sealed record Work(NodeRt Node, WorkKind Kind, Timestamp Timestamp, Packet[] Packets, Timestamp[] Bounds, Timestamp[] OutputBounds);
-
-    internal sealed class StreamRt(string name, NodeRt? producer)
-    {
-        public string Name { get; } = name;
-        public NodeRt? Producer { get; } = producer;
-        public Timestamp Bound = Timestamp.PreStream;
-        public Timestamp LastPacket = Timestamp.Unset;
-        public Timestamp LastReported = Timestamp.Unset;
-        public readonly List<InputRt> Consumers = new();
-        public readonly List<OutputStreamPoller> Pollers = new();
-        public Func<Packet, Status>[] Callbacks = [];
-    }
-
-    internal sealed class InputRt(NodeRt node, StreamRt stream, bool backEdge)
-    {
-        public NodeRt Node { get; } = node;
-        public StreamRt Stream { get; } = stream;
-        public bool BackEdge { get; } = backEdge;
-        public readonly Queue<Packet> Queue = new();
-        public Timestamp Bound = Timestamp.PreStream;
-        public Timestamp LastNotifiedBound = Timestamp.PreStream;
-        public Timestamp NextTimestamp => Queue.Count > 0 ? Queue.Peek().Timestamp : Bound;
-    }
-
-    internal sealed class NodeRt(NodeSpec spec)
-    {
-        private readonly Dictionary<Type, object> _options = new();
-
-        public NodeSpec Spec { get; } = spec;
-        public CalculatorBase? Calculator;
-        public InputRt[] Inputs = [];
-        public StreamRt[] Outputs = [];
-        public TagMap<Packet>? SideInputs;
-        public bool Opened, Closed, Closing, Queued, Running, Touched, SourceStopped;
-        public Timestamp LastProcessed = Timestamp.Unstarted;
-
-        /// <summary>The latest timestamp taken from an input that is not fed back.</summary>
-        public Timestamp LastInput = Timestamp.Unset;
-        public bool IsSource => Spec.Inputs.Count == 0;
-
-        public object GetOptions(Type type)
-        {
-            lock (_options)
-            {
-                if (!_options.TryGetValue(type, out var value))
-                {
-                    var method = typeof(NodeOptions).GetMethod(nameof(NodeOptions.Get))!.MakeGenericMethod(type);
-                    value = method.Invoke(null, [Spec.Config])!;
-                    _options[type] = value;
-                }
-                return value;
-            }
-        }
     }
 }

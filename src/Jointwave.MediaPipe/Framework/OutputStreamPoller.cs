@@ -13,14 +13,14 @@ public sealed class OutputStreamPoller
     private bool _done;
     private bool _closed;
 
-    internal OutputStreamPoller(CalculatorGraph graph, CalculatorGraph.StreamRt stream, bool observeTimestampBounds)
+    internal OutputStreamPoller(CalculatorGraph graph, StreamRuntime stream, bool observeTimestampBounds)
     {
         _graph = graph;
         Stream = stream;
         ObserveTimestampBounds = observeTimestampBounds;
     }
 
-    internal CalculatorGraph.StreamRt Stream { get; }
+    internal StreamRuntime Stream { get; }
 
     /// <summary>The stream polled.</summary>
     public string StreamName => Stream.Name;

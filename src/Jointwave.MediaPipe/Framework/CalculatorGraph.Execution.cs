@@ -1,0 +1,309 @@
+namespace Jointwave.MediaPipe;
+
+// The run of the nodes: opening them in side-packet order, deciding what each touched node does next, executing one
+// work item on a worker, committing its outputs, and ending the run (normally, or after a failure). Everything here
+// runs under _lock except the calculators' own calls and the observers.
+public sealed partial class CalculatorGraph
+{
+    private Status OpenNodes()
+    {
+        var pending = _nodes.ToList();
+        while (pending.Count > 0)
+        {
+            var progressed = false;
+            foreach (var node in pending.ToList())
+            {
+                var spec = node.Spec;
+                Packet?[] sides;
+                lock (_lock)
+                {
+                    sides = spec.InputSidePackets.Select(s => _sidePackets.GetValueOrDefault(s.Name)).ToArray();
+                }
+                var waiting = false;
+                for (var k = 0; k < sides.Length; k++)
+                    if (sides[k] is null && (!spec.Contract.InputSidePackets[k].IsOptional || IsProducedByPendingNode(spec.InputSidePackets[k].Name, pending)))
+                        waiting = true;
+                if (waiting)
+                    continue;
+                pending.Remove(node);
+                progressed = true;
+                var status = RunOpen(node, sides.Select(s => s ?? Packet.None).ToArray());
+                if (!status.IsOk)
+                    return status;
+            }
+            if (!progressed)
+            {
+                var missing = pending.SelectMany(n => n.Spec.InputSidePackets.Where(s => !_sidePackets.ContainsKey(s.Name)).Select(s => s.Name)).Distinct();
+                return Status.InvalidArgument($"Side packets are never produced: {string.Join(", ", missing.Select(m => $"\"{m}\""))}.");
+            }
+        }
+        return Status.Ok;
+    }
+
+    private static bool IsProducedByPendingNode(string name, List<NodeRuntime> pending) =>
+        pending.Any(n => n.Spec.OutputSidePackets.Any(o => o.Name == name));
+
+    private Status RunOpen(NodeRuntime node, Packet[] sides)
+    {
+        node.Calculator = CalculatorRegistry.Create(node.Spec.Config.Calculator);
+        if (node.Calculator is null)
+            return Status.NotFound($"Calculator \"{node.Spec.Config.Calculator}\" is no longer registered.");
+        node.SideInputs = new TagMap<Packet>(node.Spec.InputSidePacketLayout, sides);
+        Work work;
+        lock (_lock)
+        {
+            work = node.OpenWork();
+            _scheduler.BeginWork(node);
+        }
+        Execute(work);
+        lock (_lock)
+        {
+            // A node whose Open failed is not closed later: it never started.
+            node.Opened = _error is null;
+            return _error ?? Status.Ok;
+        }
+    }
+
+    /// <summary>Schedules what the last change made ready, closes stalled nodes, and ends the run when all is done.</summary>
+    private void SettleAndCheckDone()
+    {
+        _scheduler.Settle();
+        CloseStalledNodes();
+        CheckDone();
+    }
+
+    /// <summary>The scheduler's evaluate step: queues what a touched node can do now, or moves its outputs' bounds.</summary>
+    private void Evaluate(NodeRuntime node)
+    {
+        if (_error is not null || _state != RunState.Running || !node.Opened || node.Closed || node.Queued || node.Running || node.Closing)
+            return;
+        if (node.IsSource)
+        {
+            _scheduler.Enqueue(node.SourceStopped ? node.CloseWork() : node.ProcessWork(Timestamp.Unset, []));
+            return;
+        }
+        var work = node.Policy.Next(node);
+        if (work is not null)
+        {
+            _scheduler.Enqueue(work);
+            return;
+        }
+        if (node.InputsEnded)
+        {
+            // Fed-back inputs end only after this node closes, so they are not waited for; but the node stays open
+            // until they have answered for every timestamp it took in (or nothing else in the graph can move).
+            if (node.Inputs.All(i => !i.BackEdge || i.Bound == Timestamp.Done || i.Bound > node.LastInput))
+                _scheduler.Enqueue(node.CloseWork());
+            return;
+        }
+        if (node.Policy.IdleOutputBound(node) is { } bound)
+            RaiseOutputBounds(node, bound);
+    }
+
+    /// <summary>
+    /// When nothing is working or waiting to work, closes the nodes whose own inputs have ended but which still wait
+    /// for fed-back inputs: those can no longer arrive, and waiting would hang the end of the run.
+    /// </summary>
+    private void CloseStalledNodes()
+    {
+        if (!_scheduler.IsIdle || _error is not null || _state != RunState.Running)
+            return;
+        foreach (var node in _nodes)
+            if (node.Opened && !node.Closed && !node.Closing && !node.Queued && !node.Running && !node.IsSource && node.InputsEnded)
+                _scheduler.Enqueue(node.CloseWork());
+    }
+
+    private void RaiseOutputBounds(NodeRuntime node, Timestamp bound)
+    {
+        foreach (var stream in node.Outputs)
+            stream.SetBound(bound, _scheduler);
+    }
+
+    private void CheckDone()
+    {
+        if (_state != RunState.Running || _error is not null || !_scheduler.IsIdle)
+            return;
+        if (_nodes.All(n => n.Closed) && _graphInputs.Values.All(s => s.Bound == Timestamp.Done))
+        {
+            _state = RunState.Done;
+            foreach (var poller in _pollers)
+                poller.SetDone();
+            _scheduler.StopWorkers();
+        }
+    }
+
+    private void Fail(Status status)
+    {
+        lock (_lock)
+        {
+            if (_error is not null || _state == RunState.Done)
+                return;
+            _error = status;
+            _scheduler.DropReadyWork();
+            foreach (var poller in _pollers)
+                poller.SetDone();
+            _scheduler.WakeAll();
+        }
+    }
+
+    /// <summary>After a failure, once no node is working: closes the open nodes (statuses ignored) and ends the run.</summary>
+    private void FinishIfFailed()
+    {
+        List<NodeRuntime> toClose;
+        lock (_lock)
+        {
+            if (_error is null || _finalizing || _scheduler.RunningCount > 0 || _state == RunState.Done)
+                return;
+            _finalizing = true;
+            toClose = _nodes.Where(n => n.Opened && !n.Closed && n.Calculator is not null).ToList();
+        }
+        foreach (var node in toClose)
+        {
+            try
+            {
+                var cc = MakeContext(new Work(node, WorkKind.Close, Timestamp.Done, node.NoPackets(),
+                    node.Inputs.Select(_ => Timestamp.Done).ToArray(), node.Outputs.Select(_ => Timestamp.Done).ToArray()), out _, out _);
+                node.Calculator!.Close(cc);
+            }
+            catch (Exception e)
+            {
+                Logger.Warning("CalculatorGraph", $"Node \"{node.Spec.Name}\" failed to close after an error: {e.Message}");
+            }
+            node.Closed = true;
+        }
+        lock (_lock)
+        {
+            _state = RunState.Done;
+            _scheduler.StopWorkers();
+        }
+    }
+
+    private CalculatorContext MakeContext(Work work, out TagMap<OutputStreamHandle> outputs, out TagMap<OutputSidePacketHandle> outputSides)
+    {
+        var node = work.Node;
+        var spec = node.Spec;
+        var views = new InputStreamView[spec.Inputs.Count];
+        for (var k = 0; k < views.Length; k++)
+            views[k] = new InputStreamView(spec.Inputs[k].Name, work.Packets[k], work.Bounds[k]);
+        var handles = new OutputStreamHandle[spec.Outputs.Count];
+        for (var k = 0; k < handles.Length; k++)
+            handles[k] = new OutputStreamHandle(spec.Outputs[k].Name, work.OutputBounds[k]);
+        var sides = new OutputSidePacketHandle[spec.OutputSidePackets.Count];
+        for (var k = 0; k < sides.Length; k++)
+            sides[k] = new OutputSidePacketHandle(spec.OutputSidePackets[k].Name);
+        outputs = new TagMap<OutputStreamHandle>(spec.OutputLayout, handles);
+        outputSides = new TagMap<OutputSidePacketHandle>(spec.OutputSidePacketLayout, sides);
+        return new CalculatorContext(spec.Name, spec.Config, work.Timestamp, new TagMap<InputStreamView>(spec.InputLayout, views), outputs,
+            node.SideInputs ?? new TagMap<Packet>(spec.InputSidePacketLayout, Enumerable.Repeat(Packet.None, spec.InputSidePackets.Count).ToArray()), outputSides, node.GetOptions);
+    }
+
+    /// <summary>The scheduler's execute step: runs one work item outside the lock, then commits its outcome under it.</summary>
+    private void Execute(Work work)
+    {
+        var node = work.Node;
+        var ts = work.Timestamp;
+        Status status;
+        TagMap<OutputStreamHandle>? outputs = null;
+        TagMap<OutputSidePacketHandle>? outputSides = null;
+        try
+        {
+            var cc = MakeContext(work, out outputs, out outputSides);
+            status = work.Kind switch
+            {
+                WorkKind.Open => node.Calculator!.Open(cc),
+                WorkKind.Close => node.Calculator!.Close(cc),
+                _ => node.Calculator!.Process(cc),
+            } ?? Status.Internal("The calculator returned no status.");
+        }
+        catch (Exception e)
+        {
+            status = Status.FromException(e, $"{work.Kind} threw");
+        }
+
+        var callbacks = new List<(Func<Packet, Status>, Packet)>();
+        var stopped = false;
+        lock (_lock)
+        {
+            if (status == Status.Stop && work.Kind == WorkKind.Process && node.IsSource)
+            {
+                stopped = true;
+                status = Status.Ok;
+            }
+            if (!status.IsOk)
+            {
+                Fail(status.WithPrefix($"Calculator \"{node.Spec.Config.Calculator}\" (node \"{node.Spec.Name}\") failed in {work.Kind}: "));
+            }
+            else if (_error is null)
+            {
+                Commit(node, outputs!, outputSides!, callbacks);
+                if (work.Kind == WorkKind.Process && node.Policy.OutputBoundAfter(node, ts) is { } bound)
+                    RaiseOutputBounds(node, bound);
+                if (stopped)
+                    node.SourceStopped = true;
+            }
+        }
+
+        var callbackStatus = RunCallbacks(callbacks);
+        if (!callbackStatus.IsOk)
+            Fail(callbackStatus);
+
+        lock (_lock)
+        {
+            _scheduler.EndWork(node);
+            if (work.Kind == WorkKind.Close && _error is null)
+            {
+                node.Closed = true;
+                node.Closing = false;
+                foreach (var stream in node.Outputs)
+                    stream.SetBound(Timestamp.Done, _scheduler);
+            }
+            var before = _scheduler.ReadyCount;
+            if (work.Kind != WorkKind.Open)
+            {
+                _scheduler.Touch(node);
+                SettleAndCheckDone();
+            }
+            _scheduler.Wake(_scheduler.ReadyCount - before);
+        }
+        if (work.Kind != WorkKind.Open)
+            FinishIfFailed();
+    }
+
+    private void Commit(NodeRuntime node, TagMap<OutputStreamHandle> outputs, TagMap<OutputSidePacketHandle> outputSides,
+        List<(Func<Packet, Status>, Packet)> callbacks)
+    {
+        for (var k = 0; k < outputs.Count; k++)
+        {
+            var handle = outputs[k];
+            var stream = node.Outputs[k];
+            foreach (var packet in handle.added)
+                stream.Deliver(packet, callbacks, _scheduler);
+            if (handle.requestedBound is { } bound)
+                stream.SetBound(bound, _scheduler);
+            if (handle.closeRequested)
+                stream.SetBound(Timestamp.Done, _scheduler);
+        }
+        for (var k = 0; k < outputSides.Count; k++)
+            if (outputSides[k].value is { } side)
+                _sidePackets[outputSides[k].Name] = side;
+    }
+
+    private static Status RunCallbacks(List<(Func<Packet, Status> Callback, Packet Packet)> callbacks)
+    {
+        foreach (var (callback, packet) in callbacks)
+        {
+            Status status;
+            try
+            {
+                status = callback(packet);
+            }
+            catch (Exception e)
+            {
+                status = Status.FromException(e, "An output stream observer threw");
+            }
+            if (!status.IsOk)
+                return status;
+        }
+        return Status.Ok;
+    }
+}
