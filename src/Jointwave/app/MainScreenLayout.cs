@@ -64,8 +64,18 @@ public static class MainScreenLayout
         viewArea.SetSiblingIndex(1);
         var view = scene.Screen.Object;
         view.SetParent(viewArea);
-        view.AddComponent<FitToParent>();
         var solution = scene.Solution;
+        var diagnostic = UiFactory.Text(viewArea, "Fit Diagnostic", "", 14, TextAlign.LowerLeft);
+        diagnostic.RichText = false;
+        diagnostic.Color = new Color(0.7f, 0.72f, 0.76f, 0.6f);
+        Place(diagnostic.Transform, Vector2.Zero, new Vector2(8, 4), new Vector2(300, 20));
+        view.AddComponent<AutoFit>(f =>
+        {
+            f._fitMode = FitMode.Shrink;
+            f.s = scene.Screen;
+            f._solution = solution;
+            f.diagnosticText = diagnostic;
+        });
         var overlay = UiFactory.Stretched(view, "Pose Overlay").AddComponent<PoseAnnotationView>(v =>
         {
             v.landmarks = solution._poseLandmarksAnnotationController;

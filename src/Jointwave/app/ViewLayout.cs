@@ -34,28 +34,3 @@ public sealed class CanvasAutoScale : Component
             canvas.ScaleFactor = ScaleFor(Engine.Display.Width, Engine.Display.Height);
     }
 }
-
-/// <summary>
-/// Scales its element evenly so that it fits inside its parent whole (a quarter turn swaps the
-/// sides it needs), centred: the camera view keeps its picture's shape in a window of any size.
-/// </summary>
-public sealed class FitToParent : Component
-{
-    protected override void LateUpdate()
-    {
-        var parent = Object.Parent;
-        if (parent is null)
-            return;
-        var area = parent.Transform.Rect.Size;
-        var size = Transform.Rect.Size;
-        if (size.X <= 0 || size.Y <= 0 || area.X <= 0 || area.Y <= 0)
-            return;
-        var turn = ((int)MathF.Round(Transform.LocalEulerAngles.Z) % 180 + 180) % 180;
-        if (turn == 90)
-            size = new Vector2(size.Y, size.X);
-        float scale = MathF.Min(area.X / size.X, area.Y / size.Y);
-        Transform.AnchorMin = Transform.AnchorMax = Transform.Pivot = new Vector2(0.5f, 0.5f);
-        Transform.AnchoredPosition = Vector2.Zero;
-        Transform.LocalScale = new Vector3(scale, scale, 1);
-    }
-}
