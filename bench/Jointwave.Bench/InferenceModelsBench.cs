@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Jointwave.MediaPipe.Inference;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.Bench;
 

@@ -3,6 +3,7 @@ using Jointwave.Devices.Images;
 using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.Bench;
 

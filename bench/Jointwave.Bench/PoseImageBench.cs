@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.Bench;
 

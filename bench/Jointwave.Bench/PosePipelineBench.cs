@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Jointwave.MediaPipe.Inference;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.Bench;
 
@@ -47,7 +48,7 @@ public sealed class PoseSamplerBench : IBenchCommand
         // part of the crop repeats the bottom edge, and turned a little.
         var region = new NormalizedRect(0.496f, 0.69f, 0.845f, 1.503f, -0.35f);
         var crop = Affine.CropToImage(region, PoseLandmarker.InputSize, PoseLandmarker.InputSize, w, h);
-        var letterbox = Affine.CropToImage(PoseDetector.Letterbox(w, h), PoseDetector.InputSize, PoseDetector.InputSize, w, h);
+        var letterbox = Affine.CropToImage(DetectionDecoder.Letterbox(w, h), PoseDetector.InputSize, PoseDetector.InputSize, w, h);
         // The same crop shrunk to 40 x 40 source pixels: the picture stays in the first-level cache,
         // so this is the sampler's own arithmetic without waiting for memory.
         var small = Affine.CropToImage(region with { Width = 40f / w, Height = 40f / h }, PoseLandmarker.InputSize, PoseLandmarker.InputSize, w, h);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 

@@ -1,5 +1,6 @@
 using Jointwave.MediaPipe.Inference.Hands;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 using Jointwave.MediaPipe.Inference.Reference;
 using Jointwave.MediaPipe.Inference.Tflite;
 

@@ -1,8 +1,9 @@
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
-using NormalizedRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+using NormalizedRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 public class GeometryTests
 {
@@ -100,7 +101,7 @@ public class GeometryTests
     [Fact]
     public void AnchorsCoverThePyramidInOrder()
     {
-        var anchors = SsdAnchors.Generate(224, SsdAnchors.PoseDetectorStrides);
+        var anchors = SsdAnchors.Generate(224, PoseDetector.AnchorStrides);
         Assert.Equal(2254, anchors.Length);
         Assert.Equal(new RelativePoint(0.5f / 28, 0.5f / 28), anchors[0]);
         Assert.Equal(anchors[0], anchors[1]);
@@ -112,9 +113,9 @@ public class GeometryTests
     [Fact]
     public void WeightedSuppressionMergesOverlapsAndKeepsSeparatePeople()
     {
-        static PoseDetection D(float score, float x, float kx) =>
+        static DetectedObject D(float score, float x, float kx) =>
             new(score, new RelativeBox(x, 0.1f, 0.2f, 0.4f), Enumerable.Repeat(new RelativePoint(kx, 0.5f), 4).ToArray());
-        var merged = PoseDetector.WeightedNonMaxSuppression([D(0.6f, 0.12f, 0.3f), D(0.9f, 0.10f, 0.2f), D(0.8f, 0.7f, 0.8f)], 0.3f);
+        var merged = DetectionDecoder.WeightedNonMaxSuppression([D(0.6f, 0.12f, 0.3f), D(0.9f, 0.10f, 0.2f), D(0.8f, 0.7f, 0.8f)], 0.3f);
         Assert.Equal(2, merged.Count);
         Assert.Equal(0.9f, merged[0].Score);
         // Score-weighted mean of the two overlapping boxes: (0.9 * 0.10 + 0.6 * 0.12) / 1.5.
@@ -122,7 +123,7 @@ public class GeometryTests
         Assert.Equal(0.24f, merged[0].Keypoints[0].X, 5);
         Assert.Equal(0.8f, merged[1].Score);
         Assert.Equal(0.7f, merged[1].Box.XMin, 5);
-        Assert.Empty(PoseDetector.WeightedNonMaxSuppression([], 0.3f));
+        Assert.Empty(DetectionDecoder.WeightedNonMaxSuppression([], 0.3f));
     }
 
     [Fact]

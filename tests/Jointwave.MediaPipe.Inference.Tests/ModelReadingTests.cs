@@ -1,4 +1,5 @@
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Tests;

@@ -1,5 +1,6 @@
 using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 

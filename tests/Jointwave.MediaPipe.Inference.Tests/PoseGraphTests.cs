@@ -1,5 +1,6 @@
 using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
@@ -300,7 +301,7 @@ public class PoseGraphTests
     [Fact]
     public void A_model_file_that_was_not_prepared_is_refused_by_name()
     {
-        var e = Assert.Throws<FileNotFoundException>(() => PoseNode.LoadPrepared("pose_landmark_heavy.bytes"));
+        var e = Assert.Throws<FileNotFoundException>(() => GraphNode.LoadPrepared("pose_landmark_heavy.bytes", PoseModels.Sha256));
         Assert.Contains("\"pose_landmark_heavy.bytes\" has not been prepared", e.Message);
     }
 }

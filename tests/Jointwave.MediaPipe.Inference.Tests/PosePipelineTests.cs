@@ -1,9 +1,10 @@
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
-using NormalizedLandmark = Jointwave.MediaPipe.Inference.Pose.NormalizedLandmark;
-using NormalizedRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+using NormalizedLandmark = Jointwave.MediaPipe.Inference.Vision.NormalizedLandmark;
+using NormalizedRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 public class PosePipelineTests
 {

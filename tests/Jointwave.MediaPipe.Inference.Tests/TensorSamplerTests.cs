@@ -1,4 +1,5 @@
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 

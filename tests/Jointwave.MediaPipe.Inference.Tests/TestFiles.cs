@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 using OpenCvSharp;
 
 namespace Jointwave.MediaPipe.Inference.Tests;

@@ -1,3 +1,5 @@
+using Jointwave.MediaPipe.Inference.Vision;
+
 namespace Jointwave.MediaPipe.Inference.Graph;
 
 /// <summary>
@@ -65,8 +67,8 @@ public static class PoseCalculators
     }
 
     /// <summary>A picture of the pose pipeline as the graph's input frame (a copy of its pixels).</summary>
-    public static ImageFrame ToImageFrame(Pose.ImageBuffer image) => new(
-        image.Format == Pose.PixelFormat.Rgb24 ? ImageFormat.Srgb : ImageFormat.Srgba,
+    public static ImageFrame ToImageFrame(ImageBuffer image) => new(
+        image.Format == PixelFormat.Rgb24 ? ImageFormat.Srgb : ImageFormat.Srgba,
         image.Width, image.Height, image.Stride, image.Data);
 
     /// <summary>The "PoseLandmarkCpu" subgraph in text format.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Jointwave.MediaPipe.Inference.Pose;
-using PoseRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+using Jointwave.MediaPipe.Inference.Vision;
+using PoseRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 namespace Jointwave.MediaPipe.Inference.Graph;
 
@@ -31,7 +32,7 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
             return Status.InvalidArgument("PoseLandmarkFinishingCalculator needs the inputs \"IMAGE\" and \"LANDMARKS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         cc.Inputs["LANDMARKS"].Set<LandmarkRun>();
-        if (cc.Inputs.HasTag("DETECTION")) cc.Inputs["DETECTION"].Set<PoseDetection>();
+        if (cc.Inputs.HasTag("DETECTION")) cc.Inputs["DETECTION"].Set<DetectedObject>();
         if (cc.Inputs.HasTag("NEXT_ROI")) cc.Inputs["NEXT_ROI"].Set<PoseRect>();
         if (cc.Outputs.HasTag("DETECTION")) cc.Outputs["DETECTION"].Set<Detection>();
         if (cc.Outputs.HasTag("LANDMARKS")) cc.Outputs["LANDMARKS"].Set<NormalizedLandmarkList>();
@@ -40,22 +41,22 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
         if (cc.Outputs.HasTag("ROI_FROM_LANDMARKS")) cc.Outputs["ROI_FROM_LANDMARKS"].Set<NormalizedRect>();
         if (!cc.Outputs.Tags.Any(OutputTags.Contains))
             return Status.InvalidArgument("PoseLandmarkFinishingCalculator has none of its outputs connected.");
-        PoseNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
-        PoseNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "SMOOTH_LANDMARKS", "SMOOTH_SEGMENTATION");
+        GraphNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
+        GraphNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "SMOOTH_LANDMARKS", "SMOOTH_SEGMENTATION");
         return Status.Ok;
     }
 
     public override Status Open(CalculatorContext cc)
     {
-        int rotation = PoseNode.Side(cc, "OUTPUT_ROTATION", 0);
+        int rotation = GraphNode.Side(cc, "OUTPUT_ROTATION", 0);
         if (((rotation % 90) + 90) % 90 != 0)
             return Status.InvalidArgument($"The output rotation must be a multiple of 90 degrees, not {rotation}.");
         _finishing = new FinishingStage(new PosePipelineOptions
         {
-            SmoothLandmarks = PoseNode.Side(cc, "SMOOTH_LANDMARKS", true),
-            SmoothSegmentation = PoseNode.Side(cc, "SMOOTH_SEGMENTATION", true),
+            SmoothLandmarks = GraphNode.Side(cc, "SMOOTH_LANDMARKS", true),
+            SmoothSegmentation = GraphNode.Side(cc, "SMOOTH_SEGMENTATION", true),
             OutputOrientation = new ImageOrientation(rotation,
-                PoseNode.Side(cc, "OUTPUT_HORIZONTALLY_FLIPPED", false), PoseNode.Side(cc, "OUTPUT_VERTICALLY_FLIPPED", false)),
+                GraphNode.Side(cc, "OUTPUT_HORIZONTALLY_FLIPPED", false), GraphNode.Side(cc, "OUTPUT_VERTICALLY_FLIPPED", false)),
         });
         return Status.Ok;
     }
@@ -65,7 +66,7 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
         var image = cc.Inputs["IMAGE"];
         if (image.IsEmpty) return Status.Ok;
         var picture = image.Get<OrientedImage>();
-        var detection = Optional<PoseDetection>(cc, "DETECTION");
+        var detection = Optional<DetectedObject>(cc, "DETECTION");
         var run = Optional<LandmarkRun>(cc, "LANDMARKS");
         PoseRect? next = cc.Inputs.HasTag("NEXT_ROI") && !cc.Inputs["NEXT_ROI"].IsEmpty ? cc.Inputs["NEXT_ROI"].Get<PoseRect>() : null;
         var t = cc.InputTimestamp;
@@ -91,7 +92,7 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
 public static class PoseMessages
 {
     /// <summary>Score, a relative bounding box and the four keypoints; label id 0 (a person).</summary>
-    public static Detection ToDetection(PoseDetection d)
+    public static Detection ToDetection(DetectedObject d)
     {
         var location = new LocationData
         {
@@ -106,7 +107,7 @@ public static class PoseMessages
         return detection;
     }
 
-    public static NormalizedLandmarkList ToLandmarkList(IReadOnlyList<Pose.NormalizedLandmark> landmarks)
+    public static NormalizedLandmarkList ToLandmarkList(IReadOnlyList<Vision.NormalizedLandmark> landmarks)
     {
         var list = new NormalizedLandmarkList();
         foreach (var l in landmarks)

@@ -1,5 +1,6 @@
 using Jointwave.MediaPipe.Inference.Pose;
-using PoseRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+using Jointwave.MediaPipe.Inference.Vision;
+using PoseRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 namespace Jointwave.MediaPipe.Inference.Graph;
 
@@ -49,25 +50,25 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
         cc.Inputs["ROI"].Set<PoseRect>();
         cc.Outputs["LANDMARKS"].Set<LandmarkRun>();
         cc.Outputs["FLAG"].Set<float>();
-        PoseNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY");
-        PoseNode.OptionalSides<bool>(cc, "ENABLE_SEGMENTATION");
+        GraphNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY");
+        GraphNode.OptionalSides<bool>(cc, "ENABLE_SEGMENTATION");
         return Status.Ok;
     }
 
     public override Status Open(CalculatorContext cc)
     {
-        int complexity = PoseNode.Side(cc, "MODEL_COMPLEXITY", 1);
+        int complexity = GraphNode.Side(cc, "MODEL_COMPLEXITY", 1);
         if (complexity is not (0 or 1))
             return Status.InvalidArgument($"Invalid model complexity: {complexity}");
         try
         {
-            var model = PoseNode.LoadPrepared(PoseModels.LandmarkModel(complexity));
-            _landmarker = PoseLandmarker.Create(model, PoseNode.Side(cc, "ENABLE_SEGMENTATION", false), ModelSessionOptions.DefaultThreads);
+            var model = GraphNode.LoadPrepared(PoseModels.LandmarkModel(complexity), PoseModels.Sha256);
+            _landmarker = PoseLandmarker.Create(model, GraphNode.Side(cc, "ENABLE_SEGMENTATION", false), ModelSessionOptions.DefaultThreads);
             return Status.Ok;
         }
         catch (Exception e)
         {
-            return PoseNode.Failed(e, "The pose landmark model could not be loaded");
+            return GraphNode.Failed(e, "The pose landmark model could not be loaded");
         }
     }
 
@@ -90,47 +91,6 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
     {
         _landmarker?.Dispose();
         _landmarker = null;
-        return Status.Ok;
-    }
-}
-
-/// <summary>
-/// "ThresholdingCalculator": compares the number on "FLOAT" (float or double) with the
-/// <see cref="ThresholdingCalculatorOptions"/> threshold and emits on "FLAG" true when it is at
-/// least the threshold.
-/// </summary>
-public sealed class ThresholdingCalculator : TimedCalculator
-{
-    private double _threshold;
-
-    public override Status GetContract(CalculatorContract cc)
-    {
-        if (!cc.Inputs.HasTag("FLOAT") || !cc.Outputs.HasTag("FLAG"))
-            return Status.InvalidArgument("ThresholdingCalculator needs the input \"FLOAT\" and the output \"FLAG\".");
-        cc.Outputs["FLAG"].Set<bool>();
-        if (!NodeOptions.Has<ThresholdingCalculatorOptions>(cc.Node))
-            return Status.InvalidArgument("ThresholdingCalculator needs its ThresholdingCalculatorOptions with a threshold.");
-        return Status.Ok;
-    }
-
-    public override Status Open(CalculatorContext cc)
-    {
-        _threshold = cc.Options<ThresholdingCalculatorOptions>().Threshold;
-        return double.IsNaN(_threshold) ? Status.InvalidArgument("The threshold of ThresholdingCalculator is not a number.") : Status.Ok;
-    }
-
-    protected override Status ProcessCore(CalculatorContext cc)
-    {
-        var input = cc.Inputs["FLOAT"];
-        if (input.IsEmpty) return Status.Ok;
-        double value;
-        switch (input.Value.ValueObject)
-        {
-            case float f: value = f; break;
-            case double d: value = d; break;
-            default: return Status.InvalidArgument($"ThresholdingCalculator compares float or double values, not {input.Value.ValueType?.Name}.");
-        }
-        cc.Outputs["FLAG"].AddPacket(value >= _threshold, cc.InputTimestamp);
         return Status.Ok;
     }
 }

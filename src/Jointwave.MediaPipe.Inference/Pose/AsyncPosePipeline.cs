@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 
 namespace Jointwave.MediaPipe.Inference.Pose;
 
+// Inside the namespace, so that these types come before the graph messages of the same names.
+using Jointwave.MediaPipe.Inference.Vision;
+
 /// <summary>
 /// The pose pipeline spread over two threads so that consecutive frames overlap: one thread
 /// tracks (detector, crop, landmark model, next region), the other finishes (smoothing,

@@ -1,6 +1,8 @@
 using Jointwave.MediaPipe.Inference.Tflite;
-
 namespace Jointwave.MediaPipe.Inference.Pose;
+
+// Inside the namespace, so that these types come before the graph messages of the same names.
+using Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>
 /// Runs a pose landmark model (lite or full) on a rotated crop of the picture and turns its
@@ -62,12 +64,9 @@ public sealed class PoseLandmarker : IDisposable
     /// </summary>
     public LandmarkOutput Run(ImageBuffer image, ImageOrientation orientation, NormalizedRect roi)
     {
-        var (w, h) = orientation.OutputSize(image.Width, image.Height);
-        var map = Affine.OrientedToSource(orientation, image.Width, image.Height)
-            .After(Affine.CropToImage(roi, InputSize, InputSize, w, h));
         // Regions of a body near the edge reach beyond the picture; the model sees the edge
         // repeated there rather than black, as it does in MediaPipe's own pipeline.
-        TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
+        TensorSampler.SampleRegion(image, orientation, roi, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
         _session.Run();
         float flag = _session.Output(_flag)[0];
         var raw = _session.Output(_landmarks);
@@ -121,19 +120,15 @@ public sealed class PoseLandmarker : IDisposable
     /// </summary>
     public static (NormalizedLandmark[] Landmarks, WorldLandmark[] World) Project(float[] raw, float[] rawWorld, NormalizedRect roi)
     {
-        float cos = MathF.Cos(roi.Rotation), sin = MathF.Sin(roi.Rotation);
         var landmarks = new NormalizedLandmark[ModelLandmarkCount];
         var world = new WorldLandmark[ModelLandmarkCount];
         for (int i = 0; i < ModelLandmarkCount; i++)
         {
-            float x = raw[5 * i] / InputSize - 0.5f, y = raw[5 * i + 1] / InputSize - 0.5f, z = raw[5 * i + 2] / InputSize;
+            var (x, y, z) = LandmarkProjection.ToPicture(raw[5 * i], raw[5 * i + 1], raw[5 * i + 2], roi, InputSize, InputSize);
             float visibility = Geometry.Sigmoid(raw[5 * i + 3]), presence = Geometry.Sigmoid(raw[5 * i + 4]);
-            landmarks[i] = new NormalizedLandmark(
-                (cos * x - sin * y) * roi.Width + roi.XCenter,
-                (sin * x + cos * y) * roi.Height + roi.YCenter,
-                z * roi.Width, visibility, presence);
-            float wx = rawWorld[3 * i], wy = rawWorld[3 * i + 1], wz = rawWorld[3 * i + 2];
-            world[i] = new WorldLandmark(cos * wx - sin * wy, sin * wx + cos * wy, wz, visibility, presence);
+            landmarks[i] = new NormalizedLandmark(x, y, z, visibility, presence);
+            var (wx, wy) = LandmarkProjection.Turn(rawWorld[3 * i], rawWorld[3 * i + 1], roi);
+            world[i] = new WorldLandmark(wx, wy, rawWorld[3 * i + 2], visibility, presence);
         }
         return (landmarks, world);
     }

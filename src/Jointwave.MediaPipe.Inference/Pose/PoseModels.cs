@@ -2,6 +2,9 @@ using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Pose;
 
+// Inside the namespace, so that these types come before the graph messages of the same names.
+using Jointwave.MediaPipe.Inference.Vision;
+
 /// <summary>
 /// The three published pose model files by asset name, with their SHA-256 digests, and where to
 /// find them.

@@ -2,6 +2,9 @@ using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Pose;
 
+// Inside the namespace, so that these types come before the graph messages of the same names.
+using Jointwave.MediaPipe.Inference.Vision;
+
 /// <summary>Options of a <see cref="PosePipeline"/>; fixed for the pipeline's life.</summary>
 public sealed record PosePipelineOptions
 {
@@ -106,7 +109,7 @@ public sealed record TrackedFrame(
     long Timestamp,
     int Width,
     int Height,
-    PoseDetection? Detection,
+    DetectedObject? Detection,
     NormalizedRect? Region,
     LandmarkOutput? Landmarks,
     NormalizedRect? NextRegion);
@@ -177,7 +180,7 @@ public sealed class TrackingStage : IDisposable
             throw new ArgumentOutOfRangeException(nameof(timestamp), timestamp, $"Timestamps must rise from frame to frame (the previous one was {_lastTimestamp})");
         _lastTimestamp = timestamp;
         var (w, h) = _options.InputOrientation.OutputSize(image.Width, image.Height);
-        PoseDetection? detection = null;
+        DetectedObject? detection = null;
         var region = _previousRegion;
         if (region is null)
         {
@@ -267,95 +270,5 @@ public sealed class FinishingStage(PosePipelineOptions options)
         }
         var roi = frame.NextRegion is { } r ? output.Apply(r, frame.Width, frame.Height) : (NormalizedRect?)null;
         return new PoseResult(frame.Timestamp, detection, landmarks, world, mask, roi);
-    }
-}
-
-/// <summary>Puts the crop's segmentation back onto the whole picture.</summary>
-public static class SegmentationMasks
-{
-    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 4 };
-    private const int RowsPerBand = 16;
-
-    /// <summary>
-    /// The mask of the oriented picture (<paramref name="width"/> x <paramref name="height"/>),
-    /// seen through <paramref name="output"/>: each pixel takes the crop's probability at the
-    /// same place (bilinear), and 0 outside the crop.
-    /// </summary>
-    public static FloatImage Compose(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)
-    {
-        if (crop.Length < cropSize * cropSize) throw new ArgumentException("Crop mask is too small", nameof(crop));
-        var (ow, oh) = output.OutputSize(width, height);
-        // Every pixel is written below, so the (large) array need not be cleared first.
-        var mask = new FloatImage(ow, oh, GC.AllocateUninitializedArray<float>(ow * oh));
-        // Output pixel -> oriented picture pixel -> crop pixel.
-        var toCrop = Affine.CropToImage(region, cropSize, cropSize, width, height).Inverse()
-            .After(Affine.OrientedToSource(output, width, height));
-        int bands = (oh + RowsPerBand - 1) / RowsPerBand;
-        Parallel.For(0, bands, Parallelism, band =>
-        {
-            int end = Math.Min(oh, (band + 1) * RowsPerBand);
-            for (int y = band * RowsPerBand; y < end; y++)
-                ComposeRow(crop, cropSize, toCrop, mask.Data, ow, y);
-        });
-        return mask;
-    }
-
-    private static unsafe void ComposeRow(float[] crop, int size, Affine m, float[] mask, int width, int y)
-    {
-        // Crop coordinates (pixel centres) along the row are cx0 + A x and cy0 + D x; only the
-        // stretch where they fall inside the crop (with a pixel's margin for the blend) is visited.
-        float cx0 = m.A * 0.5f + m.B * (y + 0.5f) + m.C - 0.5f;
-        float cy0 = m.D * 0.5f + m.E * (y + 0.5f) + m.F - 0.5f;
-        float from = 0, to = width;
-        int x0 = 0, x1 = 0;
-        if (Clip(cx0, m.A, -1, size, ref from, ref to) && Clip(cy0, m.D, -1, size, ref from, ref to))
-        {
-            x0 = Math.Clamp((int)MathF.Floor(from), 0, width);
-            x1 = Math.Clamp((int)MathF.Ceiling(to), x0, width);
-        }
-        mask.AsSpan(y * width, x0).Clear();
-        mask.AsSpan(y * width + x1, width - x1).Clear();
-        fixed (float* src = crop)
-        fixed (float* row = &mask[y * width])
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                float cx = cx0 + m.A * x, cy = cy0 + m.D * x;
-                int ix = (int)MathF.Floor(cx), iy = (int)MathF.Floor(cy);
-                float fx = cx - ix, fy = cy - iy;
-                if ((uint)ix < (uint)(size - 1) && (uint)iy < (uint)(size - 1))
-                {
-                    float* p = src + iy * size + ix;
-                    float top = p[0] + (p[1] - p[0]) * fx;
-                    float bottom = p[size] + (p[size + 1] - p[size]) * fx;
-                    row[x] = top + (bottom - top) * fy;
-                }
-                else if (ix >= -1 && iy >= -1 && ix < size && iy < size)
-                {
-                    // On the crop's edge: taps outside it count as 0.
-                    row[x] = Tap(src, size, ix, iy) * (1 - fx) * (1 - fy) + Tap(src, size, ix + 1, iy) * fx * (1 - fy)
-                           + Tap(src, size, ix, iy + 1) * (1 - fx) * fy + Tap(src, size, ix + 1, iy + 1) * fx * fy;
-                }
-                else
-                {
-                    row[x] = 0;
-                }
-            }
-        }
-    }
-
-    private static unsafe float Tap(float* src, int size, int x, int y) =>
-        (uint)x < (uint)size && (uint)y < (uint)size ? src[y * size + x] : 0f;
-
-    /// <summary>Narrows [from, to) to the x where low &lt; start + step x &lt; high; false when empty.</summary>
-    private static bool Clip(float start, float step, float low, float high, ref float from, ref float to)
-    {
-        if (MathF.Abs(step) < 1e-12f)
-            return start > low && start < high;
-        float a = (low - start) / step, b = (high - start) / step;
-        if (a > b) (a, b) = (b, a);
-        from = Math.Max(from, a - 1);
-        to = Math.Min(to, b + 1);
-        return from < to;
     }
 }

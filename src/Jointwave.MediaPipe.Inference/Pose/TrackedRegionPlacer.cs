@@ -1,5 +1,8 @@
 namespace Jointwave.MediaPipe.Inference.Pose;
 
+// Inside the namespace, so that these types come before the graph messages of the same names.
+using Jointwave.MediaPipe.Inference.Vision;
+
 /// <summary>
 /// Places the next frame's region of interest from the landmark model's two auxiliary landmarks
 /// (the middle of the hips and a point giving the body's size and direction), after smoothing them

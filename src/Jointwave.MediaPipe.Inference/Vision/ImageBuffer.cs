@@ -1,4 +1,4 @@
-namespace Jointwave.MediaPipe.Inference.Pose;
+namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>Byte layout of the pixels of an <see cref="ImageBuffer"/>.</summary>
 public enum PixelFormat

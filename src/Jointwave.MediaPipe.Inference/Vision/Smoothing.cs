@@ -1,4 +1,4 @@
-namespace Jointwave.MediaPipe.Inference.Pose;
+namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>
 /// Settings of a one-euro filter: the cut-off frequency (Hz) at rest, how fast it rises with the

@@ -1,4 +1,4 @@
-namespace Jointwave.MediaPipe.Inference.Pose;
+namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>Small geometric helpers of the pose pipeline.</summary>
 public static class Geometry

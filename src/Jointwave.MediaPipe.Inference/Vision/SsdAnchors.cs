@@ -1,7 +1,7 @@
-namespace Jointwave.MediaPipe.Inference.Pose;
+namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>
-/// Centres of the pose detector's anchors, normalised to its square input. The detector predicts
+/// Centres of an SSD detector's anchors, normalised to its square input. The detector predicts
 /// one box per anchor as an offset from the anchor's centre; anchors have a fixed unit size.
 /// </summary>
 public static class SsdAnchors
@@ -30,6 +30,4 @@ public static class SsdAnchors
         }
         return anchors.ToArray();
     }
-
-    public static readonly int[] PoseDetectorStrides = [8, 16, 32, 32, 32];
 }

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Jointwave.MediaPipe.Inference.Pose;
+namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>What a crop sees beyond the edge of the picture.</summary>
 public enum BorderMode
@@ -41,6 +41,22 @@ public static class TensorSampler
     /// run between crops, not beside them, and helpers that wake late find no rows left.
     /// </summary>
     private const int MaxThreads = 6;
+
+    /// <summary>
+    /// The rotated crop every model input is made of: the region <paramref name="region"/> of the
+    /// picture <paramref name="source"/> seen through <paramref name="orientation"/> (the region is
+    /// normalised to the oriented picture), stretched to the tensor, sampled straight from the
+    /// source's pixels.
+    /// </summary>
+    public static void SampleRegion(ImageBuffer source, ImageOrientation orientation, NormalizedRect region, float[] tensor,
+        int tensorWidth, int tensorHeight, float scale, float offset, BorderMode border = BorderMode.Zero)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var (w, h) = orientation.OutputSize(source.Width, source.Height);
+        var map = Affine.OrientedToSource(orientation, source.Width, source.Height)
+            .After(Affine.CropToImage(region, tensorWidth, tensorHeight, w, h));
+        Sample(source, map, tensor, tensorWidth, tensorHeight, scale, offset, border);
+    }
 
     /// <summary>
     /// Writes <paramref name="tensorWidth"/> x <paramref name="tensorHeight"/> RGB values to

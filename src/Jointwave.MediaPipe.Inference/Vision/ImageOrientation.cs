@@ -1,4 +1,4 @@
-namespace Jointwave.MediaPipe.Inference.Pose;
+namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>
 /// A turn by a multiple of 90 degrees followed by optional mirroring, as applied to the picture
@@ -101,17 +101,11 @@ public readonly record struct ImageOrientation(int Rotation = 0, bool FlipHorizo
         return (u, v);
     }
 
-    public PoseDetection Apply(PoseDetection d)
+    public DetectedObject Apply(DetectedObject d)
     {
         var a = Apply(new RelativePoint(d.Box.XMin, d.Box.YMin));
         var b = Apply(new RelativePoint(d.Box.XMin + d.Box.Width, d.Box.YMin + d.Box.Height));
         var box = new RelativeBox(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y));
         return d with { Box = box, Keypoints = d.Keypoints.Select(Apply).ToArray() };
-    }
-
-    public NormalizedLandmark Apply(NormalizedLandmark l)
-    {
-        var p = Apply(new RelativePoint(l.X, l.Y));
-        return l with { X = p.X, Y = p.Y };
     }
 }

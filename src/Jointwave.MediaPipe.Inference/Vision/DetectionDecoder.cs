@@ -1,0 +1,101 @@
+namespace Jointwave.MediaPipe.Inference.Vision;
+
+/// <summary>
+/// Turns the raw outputs of an SSD detector model (one box, its keypoints and a score per anchor)
+/// into detected objects, merges the ones that describe the same object, and moves them out of the
+/// letterboxed square the detector looked at. Every detector model (pose, face, palm) goes
+/// through these steps; only the layout options differ.
+/// </summary>
+public static class DetectionDecoder
+{
+    /// <summary>Boxes that overlap more than this (intersection over union) describe the same object; MediaPipe's detectors all use it.</summary>
+    public const float SuppressionThreshold = 0.3f;
+
+    /// <summary>
+    /// Decodes the raw predictions as <paramref name="o"/> describes them: anchor-relative boxes and
+    /// keypoints divided by the scales, scores clipped and passed through a sigmoid when asked;
+    /// predictions scoring below <c>min_score_thresh</c> are dropped. Coordinates are normalised to
+    /// the detector input, in the order of the anchors.
+    /// </summary>
+    /// <remarks>
+    /// With <c>reverse_output_order</c> a box is stored as centre x, centre y, width, height and a
+    /// keypoint as x, y; without it as centre y, centre x, height, width and y, x.
+    /// </remarks>
+    public static List<DetectedObject> Decode(float[] boxes, float[] scores, IReadOnlyList<RelativePoint> anchors, TensorsToDetectionsCalculatorOptions o)
+    {
+        int n = o.NumBoxes, coords = o.NumCoords;
+        if (boxes.Length < (long)n * coords || scores.Length < n || anchors.Count < n)
+            throw new ArgumentException($"The detector's outputs hold {boxes.Length} box values, {scores.Length} scores and {anchors.Count} anchors; {n} boxes of {coords} values were expected.");
+        float clip = o.HasScoreClippingThresh ? o.ScoreClippingThresh : float.PositiveInfinity;
+        int x = o.ReverseOutputOrder ? 0 : 1, y = 1 - x;
+        var result = new List<DetectedObject>();
+        for (int i = 0; i < n; i++)
+        {
+            float score = Math.Clamp(scores[i], -clip, clip);
+            if (o.SigmoidScore) score = Geometry.Sigmoid(score);
+            if (!(score >= o.MinScoreThresh)) continue;
+            int b = i * coords + o.BoxCoordOffset;
+            var a = anchors[i];
+            float cx = boxes[b + x] / o.XScale + a.X, cy = boxes[b + y] / o.YScale + a.Y;
+            float w = boxes[b + 2 + x] / o.WScale, h = boxes[b + 2 + y] / o.HScale;
+            if (o.ApplyExponentialOnBoxSize) { w = MathF.Exp(w); h = MathF.Exp(h); }
+            var keypoints = new RelativePoint[o.NumKeypoints];
+            for (int k = 0; k < keypoints.Length; k++)
+            {
+                int p = i * coords + o.KeypointCoordOffset + k * o.NumValuesPerKeypoint;
+                keypoints[k] = new RelativePoint(boxes[p + x] / o.XScale + a.X, boxes[p + y] / o.YScale + a.Y);
+            }
+            result.Add(new DetectedObject(score, new RelativeBox(cx - w / 2, cy - h / 2, w, h), keypoints));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Merges overlapping detections: the best remaining one takes every other one that overlaps
+    /// it by more than <paramref name="threshold"/>, and its box and keypoints become their
+    /// score-weighted mean; its score stays its own. Best first.
+    /// </summary>
+    public static List<DetectedObject> WeightedNonMaxSuppression(IEnumerable<DetectedObject> detections, float threshold)
+    {
+        var remaining = detections.OrderByDescending(d => d.Score).ToList();
+        var result = new List<DetectedObject>();
+        while (remaining.Count > 0)
+        {
+            var top = remaining[0];
+            var cluster = remaining.Where(d => Geometry.IntersectionOverUnion(top.Box, d.Box) > threshold || ReferenceEquals(d, top)).ToList();
+            remaining = remaining.Where(d => !cluster.Contains(d)).ToList();
+            float total = cluster.Sum(d => d.Score);
+            int keypointCount = top.Keypoints.Length;
+            float x = 0, y = 0, w = 0, h = 0;
+            var kx = new float[keypointCount];
+            var ky = new float[keypointCount];
+            foreach (var d in cluster)
+            {
+                float weight = d.Score / total;
+                x += d.Box.XMin * weight; y += d.Box.YMin * weight; w += d.Box.Width * weight; h += d.Box.Height * weight;
+                for (int k = 0; k < keypointCount; k++) { kx[k] += d.Keypoints[k].X * weight; ky[k] += d.Keypoints[k].Y * weight; }
+            }
+            result.Add(new DetectedObject(top.Score, new RelativeBox(x, y, w, h),
+                Enumerable.Range(0, keypointCount).Select(k => new RelativePoint(kx[k], ky[k])).ToArray()));
+        }
+        return result;
+    }
+
+    /// <summary>The square, centred on a <paramref name="width"/> x <paramref name="height"/> picture, that a square detector sees (normalised to the picture).</summary>
+    public static NormalizedRect Letterbox(int width, int height)
+    {
+        float side = Math.Max(width, height);
+        return new NormalizedRect(0.5f, 0.5f, side / width, side / height, 0);
+    }
+
+    /// <summary>A detection in detector-input coordinates, moved to coordinates of the <paramref name="width"/> x <paramref name="height"/> picture.</summary>
+    public static DetectedObject FromLetterbox(DetectedObject d, int width, int height)
+    {
+        float side = Math.Max(width, height);
+        float sx = side / width, sy = side / height;
+        RelativePoint Map(RelativePoint p) => new((p.X - 0.5f) * sx + 0.5f, (p.Y - 0.5f) * sy + 0.5f);
+        var corner = Map(new RelativePoint(d.Box.XMin, d.Box.YMin));
+        return new DetectedObject(d.Score, new RelativeBox(corner.X, corner.Y, d.Box.Width * sx, d.Box.Height * sy),
+            d.Keypoints.Select(Map).ToArray());
+    }
+}
