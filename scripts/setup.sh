@@ -29,11 +29,15 @@ declare -A POSE_ASSET=(
   [pose_solution_packed_assets.data]=pose_detection.bytes
 )
 
-# The hand models and the handedness labels. Most of them sit inside a package's packed assets
-# file; the table gives for each asset: package, file in the package, byte range inside that file
-# ("-" for the whole file), SHA-256 of the extracted asset.
-HANDS_PACKAGE="@mediapipe/hands@0.4.1675469240"
-HOLISTIC_PACKAGE="@mediapipe/holistic@0.5.1675471629"
+# The sample solutions' models and label files, each from an npm package at a pinned version.
+# Some sit inside a package's packed assets file; a table gives for each asset: package, file in
+# the package, byte range inside that file ("-" for the whole file), SHA-256 of the extracted asset.
+declare -A NPM_PACKAGES=(
+  [hands]="@mediapipe/hands@0.4.1675469240"
+  [holistic]="@mediapipe/holistic@0.5.1675471629"
+  [selfie_segmentation]="@mediapipe/selfie_segmentation@0.1.1675465747"
+  [face_detection]="@mediapipe/face_detection@0.4.1657300184"
+)
 HAND_ASSETS=(
   "hand_landmark_lite.bytes hands hand_landmark_lite.tflite - d7fde8ac11f8ce03f8663775bfc323f4fc9f2a38062b4f4efa142874ef5b2a48"
   "hand_landmark_full.bytes hands hand_landmark_full.tflite - 8c026882c9ec059ce0f8e75266bee5a9a23c341a40e0000df755374d3d1b9b68"
@@ -41,6 +45,13 @@ HAND_ASSETS=(
   "palm_detection_full.bytes hands hands_solution_packed_assets.data 11-2341291 2f25e740121983f68ffc05f99991d524dc0ea812134f6316a26125816941ee85"
   "palm_detection_lite.bytes hands hands_solution_packed_assets.data 2341291-4326731 e9a4aaddf90dda56a87235303cf00e4c2d3fb28725f68fd88772997dac905c18"
   "hand_recrop.bytes holistic holistic_solution_packed_assets.data 9464955-9588747 67d996ce96f9d36fe17d2693022c6da93168026ab2f028f9e2365398d8ac7d5d"
+)
+SEGMENTATION_ASSETS=(
+  "selfie_segmentation.bytes selfie_segmentation selfie_segmentation.tflite - 8d13b7fae74af625c641226813616a2117bd6bca19eb3b75574621fc08557f27"
+)
+FACE_ASSETS=(
+  "face_detection_short_range.bytes face_detection face_detection_short_range.tflite - 3bc182eb9f33925d9e58b5c8d59308a760f4adea8f282370e428c51212c26633"
+  "face_detection_full_range_sparse.bytes face_detection face_detection_full_range_sparse.tflite - 671dd2f9ed11a78436fc21cc42357a803dfc6f73e9fb86541be942d5716c2dce"
 )
 
 log() { echo "[setup] $*" >&2; }
@@ -147,17 +158,21 @@ unpack_npm_package() {
   done
 }
 
-ensure_hand_models() {
-  local retry="${1:-}" entry name pkg file range sha missing=0
-  for entry in "${HAND_ASSETS[@]}"; do
+# Takes the assets of a table (see above) into assets/, fetching each package they need once.
+# Arguments: a label for the messages, "again" on the retry (or ""), then the table's entries. A
+# cached package whose file has the wrong digest is deleted and fetched once more.
+ensure_npm_assets() {
+  local label="$1" retry="$2"; shift 2
+  local entry name pkg file range sha missing=0 pkgs=()
+  for entry in "$@"; do
     read -r name pkg file range sha <<<"$entry"
     sha_ok "$ASSETS/$name" "$sha" || missing=1
+    [[ " ${pkgs[*]} " == *" $pkg "* ]] || pkgs+=("$pkg")
   done
   [ "$missing" -eq 0 ] && return 0
-  unpack_npm_package "$HANDS_PACKAGE" "$CACHE/npm-hands"
-  unpack_npm_package "$HOLISTIC_PACKAGE" "$CACHE/npm-holistic"
+  for pkg in "${pkgs[@]}"; do unpack_npm_package "${NPM_PACKAGES[$pkg]}" "$CACHE/npm-$pkg"; done
   mkdir -p "$ASSETS"
-  for entry in "${HAND_ASSETS[@]}"; do
+  for entry in "$@"; do
     read -r name pkg file range sha <<<"$entry"
     local src="$CACHE/npm-$pkg/x/package/$file" tmp="$ASSETS/$name.tmp"
     if [ "$range" = "-" ]; then
@@ -168,13 +183,12 @@ ensure_hand_models() {
     fi
     if ! sha_ok "$tmp" "$sha"; then
       rm -f "$tmp"
-      local spec="$HANDS_PACKAGE"
-      [ "$pkg" = holistic ] && spec="$HOLISTIC_PACKAGE"
+      local spec="${NPM_PACKAGES[$pkg]}" p
       rm -f "$(npm_tarball "$spec" "$CACHE/npm-$pkg")"
-      rm -rf "$CACHE/npm-hands/x" "$CACHE/npm-holistic/x"
+      for p in "${pkgs[@]}"; do rm -rf "$CACHE/npm-$p/x"; done
       if [ -z "$retry" ]; then
         log "the file $name in the cached $spec has the wrong SHA-256 digest; fetching the package again"
-        ensure_hand_models again
+        ensure_npm_assets "$label" again "$@"
         return
       fi
       echo "The file $name taken from $file of the npm package @mediapipe/$pkg does not have the expected SHA-256 digest; not using it." >&2
@@ -182,8 +196,33 @@ ensure_hand_models() {
     fi
     chmod 644 "$tmp" && mv "$tmp" "$ASSETS/$name"
   done
-  rm -rf "$CACHE/npm-hands/x" "$CACHE/npm-holistic/x"
-  log "hand models ready in assets/"
+  for pkg in "${pkgs[@]}"; do rm -rf "$CACHE/npm-$pkg/x"; done
+  log "$label ready in assets/"
+}
+
+ensure_hand_models() { ensure_npm_assets "hand models" "" "${HAND_ASSETS[@]}"; }
+
+ensure_sample_models() {
+  ensure_npm_assets "segmentation model" "" "${SEGMENTATION_ASSETS[@]}"
+  ensure_npm_assets "face detection models" "" "${FACE_ASSETS[@]}"
+}
+
+# Public photos of people from Debian's scikit-image package, for the sample tests.
+ensure_sample_test_images() {
+  local out="$CACHE/testdata/astronaut.png"
+  [ -s "$out" ] && return 0
+  apt_update_once
+  local d="$CACHE/skimage-data"
+  rm -rf "$d" && mkdir -p "$d/x"
+  log "fetching scikit-image's sample images"
+  (cd "$d" && apt-get download -qq python3-skimage >/dev/null 2>&1) || (cd "$d" && as_root apt-get download -qq python3-skimage >/dev/null)
+  dpkg -x "$d"/python3-skimage_*.deb "$d/x"
+  mkdir -p "$CACHE/testdata"
+  local src
+  src=$(find "$d/x" -name 'astronaut.png' | head -n 1)
+  [ -n "$src" ] || { echo "astronaut.png was not found in python3-skimage." >&2; exit 1; }
+  cp "$src" "$out"
+  rm -rf "$d"
 }
 
 # Debian's public sample photo of a person, for the pose tests.
@@ -209,10 +248,12 @@ setup_runtime() {
   ensure_packages "${RUNTIME_PACKAGES[@]}"
   ensure_models
   ensure_hand_models
+  ensure_sample_models
 }
 
 setup_tests() {
   setup_runtime
   ensure_packages "${TEST_PACKAGES[@]}"
   ensure_test_images
+  ensure_sample_test_images
 }
