@@ -18,7 +18,7 @@ namespace Jointwave.App;
 /// <see cref="shouldSendData"/> (a volatile flag) and <see cref="counter"/> (whole-value fields).
 /// </remarks>
 #pragma warning disable IDE1006 // The scene-wide names are shared with the rest of the application.
-public partial class UI_Manager : Component
+public partial class UI_Manager : Component, ITrackingScreen
 {
     /// <summary>Default display time of a timed message, in milliseconds.</summary>
     public const int messageDurationMs = 1000;
@@ -87,6 +87,7 @@ public partial class UI_Manager : Component
         // The counter reads the engine's clock, so a scene run on a test clock counts on it too.
         counter = new FpsCounter(clock);
         current = this;
+        TrackingScreen.Register(this);
         IsPortraitUpsideDown = false;
         // The frame pool turns the face picture anew when the upside-down mode changes.
         TextureFramePool.IsPortraitUpsideDown = () => ui?.IsPortraitUpsideDown ?? false;
@@ -99,7 +100,11 @@ public partial class UI_Manager : Component
         // A later scene's main screen may already have taken the place.
         if (current == this)
             current = null;
+        TrackingScreen.Unregister(this);
     }
+
+    /// <summary>Counts one pose result on <see cref="counter"/>.</summary>
+    public void CountResult() => counter.Update();
 
     /// <summary>
     /// Shows <paramref name="text"/> in the message box for <paramref name="messageDuration"/> ms

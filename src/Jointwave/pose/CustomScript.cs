@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Sockets;
-using Jointwave.App;
 using Jointwave.Devices.Osc;
 using Jointwave.Engine;
 using Jointwave.MediaPipe;
@@ -79,7 +78,7 @@ public class CustomScript : Component
     /// <summary>Camera facing of the last handed-over result.</summary>
     public bool isFrontFacing => frontFacing;
 
-    private static bool Sending => UI_Manager.ui is { shouldSendData: true };
+    private static bool Sending => TrackingScreen.Current is { shouldSendData: true };
 
     protected override void Awake()
     {
@@ -114,7 +113,7 @@ public class CustomScript : Component
         }
         catch (Exception e)
         {
-            UI_Manager.ui?.ShowErrorMessage(e.Message, false, -1);
+            TrackingScreen.Current?.ShowErrorMessage(e.Message, false, -1);
             throw;
         }
     }
@@ -196,7 +195,7 @@ public class CustomScript : Component
             stamp = now.Ticks;
             Interlocked.CompareExchange(ref lastUpdateErrorTicks, stamp, NoError);
         }
-        UI_Manager.ui?.ShowErrorMessage(pending, false, -1);
+        TrackingScreen.Current?.ShowErrorMessage(pending, false, -1);
         lastExceptionText = "";
         // Re-stamp only if no success came in between; after one, the sends work and the cycle is over.
         if (TimeSpan.FromTicks(now.Ticks - stamp).TotalMilliseconds > ReconnectIntervalMs

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Jointwave.App;
 using Jointwave.Engine;
 using Jointwave.MediaPipe;
 using Jointwave.Pipeline;
@@ -153,13 +152,13 @@ public class PoseTrackingSolution : ImageSourceSolution<PoseTrackingGraph>
 
         if (runningMode == RunningMode.NonBlockingSync)
         {
-            UI_Manager.ui?.counter.Update();
+            TrackingScreen.Current?.CountResult();
             yield return new WaitUntil(() => graph.TryGetNext(out poseDetection, out poseLandmarks, out poseWorldLandmarks,
                 out segmentationMask, out roiFromLandmarks, false));
         }
         else if (runningMode == RunningMode.Sync)
         {
-            UI_Manager.ui?.counter.Update();
+            TrackingScreen.Current?.CountResult();
             graph.TryGetNext(out poseDetection, out poseLandmarks, out poseWorldLandmarks, out segmentationMask, out roiFromLandmarks, true);
         }
 
@@ -196,7 +195,7 @@ public class PoseTrackingSolution : ImageSourceSolution<PoseTrackingGraph>
 
     private void OnPoseWorldLandmarksOutput(object? sender, OutputEventArgs<LandmarkList> eventArgs)
     {
-        UI_Manager.ui?.counter.Update();
+        TrackingScreen.Current?.CountResult();
         HandOver(eventArgs.value);
         _poseWorldLandmarksAnnotationController?.DrawLater(eventArgs.value);
     }
