@@ -1,3 +1,4 @@
+using Jointwave.Devices.Files;
 using OpenCvSharp;
 
 namespace Jointwave.Devices.Images;
@@ -12,7 +13,7 @@ public static class ImageLoader
     /// become opaque RGB grey; an alpha channel is kept.
     /// </summary>
     /// <exception cref="FileNotFoundException">No file at <paramref name="path"/>.</exception>
-    /// <exception cref="InvalidDataException">The file is empty or not a picture that can be decoded.</exception>
+    /// <exception cref="InvalidDataException">The file is empty, not a regular file or not a picture that can be decoded.</exception>
     /// <exception cref="IOException">The file could not be read.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
     public static RgbaFrame Load(string path, int width = 0, int height = 0)
@@ -36,11 +37,7 @@ public static class ImageLoader
     /// <summary>Reads and decodes an image file into an OpenCV picture, with the errors of <see cref="Load"/>.</summary>
     internal static Mat ReadMat(string path, ImreadModes mode)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Directory.Exists(path))
-            throw new FileNotFoundException($"Image file not found: '{path}' is a directory.", path);
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"Image file not found: '{path}'.", path);
+        InputFile.CheckedFullPath(path, "Image file");
 
         // Reading the bytes ourselves keeps I/O errors (permissions, a vanished file) distinct
         // from decoding errors, which OpenCV reports only as an empty picture.

@@ -1,3 +1,4 @@
+using Jointwave.Devices.Files;
 using Jointwave.Devices.Images;
 using OpenCvSharp;
 
@@ -56,19 +57,10 @@ internal sealed class VideoFileReader : IDisposable
         };
     }
 
-    /// <summary>The full path of an existing file, or a clear error.</summary>
-    public static string CheckedFullPath(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        // An absolute path starts with '/', so FFmpeg can never take it for one of its protocols
-        // ("http:", "pipe:", "concat:" ...) whatever the file is called.
-        string full = Path.GetFullPath(path);
-        if (Directory.Exists(full))
-            throw new FileNotFoundException($"Video file not found: '{path}' is a directory.", path);
-        if (!File.Exists(full))
-            throw new FileNotFoundException($"Video file not found: '{path}'.", path);
-        return full;
-    }
+    /// <summary>The full path of an existing regular file, or a clear error.</summary>
+    // An absolute path starts with '/', so FFmpeg can never take it for one of its protocols
+    // ("http:", "pipe:", "concat:" ...) whatever the file is called.
+    public static string CheckedFullPath(string path) => InputFile.CheckedFullPath(path, "Video file");
 
     /// <summary>
     /// Decodes the next picture into <paramref name="target"/>, going back to the first picture

@@ -1,4 +1,5 @@
 using System.Text;
+using Jointwave.Devices.Files;
 
 namespace Jointwave.Pipeline;
 
@@ -71,12 +72,14 @@ public sealed record PipelineOptions
                 case "--image":
                     if (!NeedsValue(ref i, ref value) || value.Length == 0) return Fail(out error, "--image needs a file name");
                     if (!File.Exists(value)) return Fail(out error, $"No image file at {Path.GetFullPath(value)}");
-                    options = options with { ImageFile = Path.GetFullPath(value) };
+                    if (!TryInputFile(value, "Image file", out var imageFile, out error)) return false;
+                    options = options with { ImageFile = imageFile };
                     break;
                 case "--video":
                     if (!NeedsValue(ref i, ref value) || value.Length == 0) return Fail(out error, "--video needs a file name");
                     if (!File.Exists(value)) return Fail(out error, $"No video file at {Path.GetFullPath(value)}");
-                    options = options with { VideoFile = Path.GetFullPath(value) };
+                    if (!TryInputFile(value, "Video file", out var videoFile, out error)) return false;
+                    options = options with { VideoFile = videoFile };
                     break;
                 case "--inference":
                     if (!NeedsValue(ref i, ref value)) return Fail(out error, "--inference needs a value: cpu or gpu");
@@ -116,6 +119,23 @@ public sealed record PipelineOptions
         if (source == ImageSourceType.Video && options.VideoFile == null) return Fail(out error, "--source video needs --video FILE");
         options = options with { DefaultImageSource = source.Value };
         return true;
+    }
+
+    // An existing regular file: a pipe or a device would block or never end the reading.
+    private static bool TryInputFile(string path, string kind, out string fullPath, out string? error)
+    {
+        try
+        {
+            fullPath = InputFile.CheckedFullPath(path, kind);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+        {
+            fullPath = "";
+            error = e.Message;
+            return false;
+        }
     }
 
     private static bool Fail(out string? error, string message)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Jointwave.Devices.Files;
 using Jointwave.Engine;
 
 namespace Jointwave.Pipeline;
@@ -9,8 +10,7 @@ public sealed record SourceImage(string name, Texture texture)
     /// <summary>Loads a PNG or JPEG file; the name is the file name without its extension.</summary>
     public static SourceImage FromFile(string path)
     {
-        var full = Path.GetFullPath(path);
-        if (!File.Exists(full)) throw new FileNotFoundException($"No image file at {full}.", full);
+        var full = InputFile.CheckedFullPath(path, "Image file");
         Texture2D texture;
         try
         {

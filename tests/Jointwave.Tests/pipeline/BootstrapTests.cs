@@ -158,6 +158,18 @@ public class BootstrapTests
     }
 
     [Theory]
+    [InlineData("--image")]
+    [InlineData("--video")]
+    public void A_pipe_or_device_given_as_the_file_is_refused(string option)
+    {
+        foreach (string device in new[] { "/dev/zero", "/dev/null" })
+        {
+            Assert.False(PipelineOptions.TryParse([option, device], out _, out var error, out _));
+            Assert.Contains($"'{device}' is not a regular file", error);
+        }
+    }
+
+    [Theory]
     [InlineData("", true, ImageSourceType.WebCamera, null)]
     [InlineData("--source image", false, ImageSourceType.Image, "--source image needs --image FILE")]
     [InlineData("--source screen", false, ImageSourceType.WebCamera, "Unknown source \"screen\": use camera, image or video")]
