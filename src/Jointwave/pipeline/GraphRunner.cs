@@ -45,7 +45,6 @@ public abstract class GraphRunner : Component
     public static TimeSpan StopTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     private static readonly InstanceTable<int, GraphRunner> _InstanceTable = new(5, r => !r.IsDestroyed);
-    private static readonly Dictionary<CalculatorGraph, int> _NameTable = new(ReferenceEqualityComparer.Instance);
 
     private TextAsset? _cpuConfig;
     private TextAsset? _gpuConfig;
@@ -175,7 +174,6 @@ public abstract class GraphRunner : Component
                     Log.Warning($"{GetType().Name}: the graph did not finish within {StopTimeout.TotalSeconds:0.#} s; it is cancelled.");
             }
             _isRunning = false;
-            lock (_NameTable) _NameTable.Remove(graph);
             graph.Dispose();
             calculatorGraph = null;
         }
@@ -245,27 +243,24 @@ public abstract class GraphRunner : Component
         return micros < 0 ? Timestamp.Unset : new Timestamp(micros);
     }
 
-    /// <summary>Makes a new graph and configures it from the configuration text of the chosen path.</summary>
+    /// <summary>
+    /// Makes a new graph and configures it from the configuration text of the chosen path. A
+    /// missing or unparsable text is a failed precondition; an error raised while configuring is
+    /// a fault of the code and reaches the caller as it is.
+    /// </summary>
     protected Status InitializeCalculatorGraph()
     {
         calculatorGraph = new CalculatorGraph();
-        lock (_NameTable) _NameTable[calculatorGraph] = InstanceId;
-        try
+        var text = textConfig;
+        TextFormatException? parseError = null;
+        if (text == null || !TextFormat.TryParse<CalculatorGraphConfig>(text.text, out var config, out parseError) || config == null)
         {
-            var text = textConfig;
-            CalculatorGraphConfig? config = null;
-            TextFormatException? parseError = null;
-            if (text != null && TextFormat.TryParse<CalculatorGraphConfig>(text.text, out var parsed, out parseError)) config = parsed;
-            if (config == null)
-                throw new InvalidOperationException("Failed to get the text config. Check if the config is set to GraphRunner", parseError);
-            var status = ConfigureCalculatorGraph(config);
-            if (!status.IsOk || configType == ConfigType.CPU) return status;
-            return GpuManager.GpuResources is { } resources ? calculatorGraph.SetGpuResources(resources) : GpuResources.NotSupported;
+            string reason = parseError is null ? "" : $" ({parseError.Message})";
+            return Status.FailedPrecondition("Failed to get the text config. Check if the config is set to GraphRunner" + reason);
         }
-        catch (Exception e)
-        {
-            return Status.FailedPrecondition(e.ToString());
-        }
+        var status = ConfigureCalculatorGraph(config);
+        if (!status.IsOk || configType == ConfigType.CPU) return status;
+        return GpuManager.GpuResources is { } resources ? calculatorGraph.SetGpuResources(resources) : GpuResources.NotSupported;
     }
 
     /// <summary>Initialises the graph with the configuration; subclasses make their output streams and edit options here.</summary>

@@ -73,6 +73,25 @@ public class GraphRunnerTests
         Assert.Contains("Failed to get the text config", runner.WaitForInit(RunningMode.Async).error!.Message);
     }
 
+    [Fact]
+    public void A_fault_while_configuring_reaches_the_wait_as_itself_and_not_as_status_text()
+    {
+        using var world = new PipelineWorld();
+        var fault = new NullReferenceException("the option edit found no node");
+        var runner = AddRunner(world, r => r.configureFault = fault);
+        var wait = runner.WaitForInit(RunningMode.Async);
+        Assert.True(wait.isError);
+        Assert.Same(fault, wait.error);
+
+        // A usable configuration with a parse problem says what the parser found, without a stack.
+        runner.configureFault = null;
+        runner.cpuConfig = new TextAsset("bad", "node {");
+        var message = Assert.IsType<StatusException>(runner.WaitForInit(RunningMode.Async).error).Status.Message;
+        Assert.StartsWith("Failed to get the text config. Check if the config is set to GraphRunner (", message);
+        Assert.DoesNotContain("System.", message);
+        Assert.DoesNotContain("   at ", message);
+    }
+
     [Theory]
     [InlineData(-5, 0, 0)]
     [InlineData(1500, 1500, 1_500_000)]

@@ -232,9 +232,12 @@ public sealed class TestGraphRunner : GraphRunner
     public long assetTimeoutMillisec = long.MaxValue;
     public SidePacket? lastSidePacket;
     public readonly ConcurrentQueue<(int Value, long Timestamp)> listened = new();
+    /// <summary>A fault of the code to raise while configuring, or null.</summary>
+    public Exception? configureFault;
 
     protected override Status ConfigureCalculatorGraph(CalculatorGraphConfig config)
     {
+        if (configureFault != null) throw configureFault;
         string? presence = null;
         if (runningMode == RunningMode.NonBlockingSync) presence = config.AddPacketPresenceCalculator("out");
         var status = base.ConfigureCalculatorGraph(config);
