@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jointwave.Engine;
 using Jointwave.Engine.Ui;
+using Jointwave.Pipeline;
 
 namespace Jointwave.App;
 
@@ -26,7 +27,9 @@ public sealed record MainScreenObjects(
     Modal Modal,
     SceneObject SettingsTemplate,
     SceneObject Notice,
-    PoseAnnotationView Overlay);
+    PoseAnnotationView Overlay,
+    Button MenuButton,
+    SceneObject MenuTemplate);
 
 /// <summary>
 /// Lays out the tracking scene's main screen on the scene's canvas: a top bar with connect,
@@ -40,6 +43,7 @@ public static class MainScreenLayout
     public const string CanvasName = "Main Canvas";
     public const string SettingsWindowName = "Settings Window";
     public const string SettingsTemplateName = "Pose Settings";
+    public const string SolutionMenuTemplateName = "Solution Menu";
 
     private static readonly Color BarColor = new(0.1f, 0.11f, 0.13f, 0.92f);
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
@@ -105,30 +109,31 @@ public static class MainScreenLayout
         });
         var title = UiFactory.Text(left, "Title", "Jointwave", 30);
         title.Color = Color.White;
-        title.Transform.SizeDelta = new Vector2(170, 48);
-        var connect = BarButton(left, "Connect Button", MainScreen.ConnectText, 190);
+        title.Transform.SizeDelta = new Vector2(150, 48);
+        var connect = BarButton(left, "Connect Button", MainScreen.ConnectText, 170);
         var connectImage = connect.Object.GetComponent<Image>()!;
         connectImage.Sprite = start;
         var connectLabel = connect.Object.FindComponent<Label>("Label");
         connectLabel.Color = Color.White;
-        var settings = BarButton(left, "Settings Button", "Settings", 150);
-        var help = BarButton(left, "Help Button", "Help", 110);
+        var settings = BarButton(left, "Settings Button", "Settings", 120);
+        var menu = BarButton(left, Solution.MenuButtonName, "Solutions", 124);
+        var help = BarButton(left, "Help Button", "Help", 84);
         var upsideDown = BarButton(left, "Upside Down Button", "Upside down", 170);
         var upsideDownImage = upsideDown.Object.GetComponent<Image>()!;
 
-        var right = UiFactory.Object(bar, "Right", 420, TopBarHeight);
+        var right = UiFactory.Object(bar, "Right", 270, TopBarHeight);
         right.Transform.AnchorMin = right.Transform.AnchorMax = new Vector2(1, 0.5f);
         right.Transform.Pivot = new Vector2(1, 0.5f);
         right.Transform.AnchoredPosition = new Vector2(-12, 0);
-        var fpsCaption = UiFactory.Text(right, "Results Caption", "Results per second:", 22, TextAlign.MiddleRight);
+        var fpsCaption = UiFactory.Text(right, "Results Caption", "Results/s:", 22, TextAlign.MiddleRight);
         fpsCaption.Color = new Color(0.8f, 0.82f, 0.86f, 1f);
-        Place(fpsCaption.Transform, new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(220, 40));
+        Place(fpsCaption.Transform, new Vector2(1, 0.5f), new Vector2(-148, 0), new Vector2(118, 40));
         var fps = UiFactory.Text(right, "Results Per Second", "0", 26, TextAlign.MiddleLeft);
         fps.Color = Color.White;
         fps.RichText = false;
-        Place(fps.Transform, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(56, 40));
-        var quit = BarButton(right, "Quit Button", "Quit", 100);
-        Place(quit.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(100, 48));
+        Place(fps.Transform, new Vector2(1, 0.5f), new Vector2(-92, 0), new Vector2(52, 40));
+        var quit = BarButton(right, "Quit Button", "Quit", 84);
+        Place(quit.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(84, 48));
 
         var notice = UiFactory.Panel(canvas, "Initializing Notice", new Color(0.05f, 0.05f, 0.08f, 0.8f));
         Place(notice.Transform, new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 24), new Vector2(460, 58));
@@ -147,6 +152,7 @@ public static class MainScreenLayout
         var templates = UiFactory.Stretched(canvas, "Panel Templates");
         templates.SetActive(false);
         var template = SettingsPanelLayout.Build(templates, SettingsTemplateName);
+        var menuTemplate = SolutionMenuLayout.Build(templates, SolutionMenuTemplateName);
 
         var main = scene.Ui.Object.AddComponent<MainScreen>(m =>
         {
@@ -178,6 +184,7 @@ public static class MainScreenLayout
             b._contents = template;
         });
         settings.OnClick.AddListener(settings.Object.GetComponent<ModalButton>()!.OpenAndPause);
+        OpensInWindow(menu, window, menuTemplate, pause: true);
         help.OnClick.AddListener(() => main.OpenPanel(MainScreen.HelpPanelName));
         helpClose.OnClick.AddListener(() => main.ClosePanel(MainScreen.HelpPanelName));
         linkButtons[0].OnClick.AddListener(() => main.OpenURL("website"));
@@ -186,7 +193,19 @@ public static class MainScreenLayout
         upsideDown.OnClick.AddListener(main.PortraitUpsideDown);
         quit.OnClick.AddListener(main.close);
 
-        return new MainScreenObjects(main, canvas, connect, settings, help, quit, helpPanel, window, modal, template, notice, overlay);
+        return new MainScreenObjects(main, canvas, connect, settings, help, quit, helpPanel, window, modal, template, notice, overlay,
+            menu, menuTemplate);
+    }
+
+    /// <summary>Gives the button a <see cref="ModalButton"/> that opens <paramref name="template"/> in the window, holding the solution paused or not.</summary>
+    private static void OpensInWindow(Button button, SceneObject window, SceneObject template, bool pause)
+    {
+        var opener = button.Object.AddComponent<ModalButton>(b =>
+        {
+            b._modalPanel = window;
+            b._contents = template;
+        });
+        button.OnClick.AddListener(pause ? opener.OpenAndPause : opener.Open);
     }
 
     private static Button BarButton(SceneObject parent, string name, string text, float width)

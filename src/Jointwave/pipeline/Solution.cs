@@ -152,6 +152,12 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
         graphRunner?.Stop();
     }
 
+    /// <summary>Leaving the scene ends the run and releases its source, which lives on beyond the scene.</summary>
+    protected override void OnDestroy()
+    {
+        if (_runTask != null) Stop();
+    }
+
     protected virtual void SetupScreen(ImageSource imageSource) => screen?.Initialize(imageSource);
 
     protected virtual void RenderCurrentFrame(TextureFrame textureFrame) => screen?.ReadSync(textureFrame);
