@@ -225,10 +225,16 @@ ensure_sample_test_images() {
   rm -rf "$d"
 }
 
-# Debian's public sample photo of a person, for the pose tests.
+# Debian's public sample photos for the model tests: a person (messi5.jpg), a hand holding a
+# calibration board (right04.jpg).
+OPENCV_TEST_IMAGES=(messi5.jpg right04.jpg)
+
 ensure_test_images() {
-  local out="$CACHE/testdata/messi5.jpg"
-  [ -s "$out" ] && return 0
+  local f missing=0
+  for f in "${OPENCV_TEST_IMAGES[@]}"; do
+    [ -s "$CACHE/testdata/$f" ] || missing=1
+  done
+  [ "$missing" -eq 0 ] && return 0
   apt_update_once
   local d="$CACHE/opencv-doc"
   rm -rf "$d" && mkdir -p "$d/x"
@@ -237,9 +243,11 @@ ensure_test_images() {
   dpkg -x "$d"/opencv-doc_*.deb "$d/x"
   mkdir -p "$CACHE/testdata"
   local src
-  src=$(find "$d/x" -name 'messi5.jpg' | head -n 1)
-  [ -n "$src" ] || { echo "messi5.jpg was not found in opencv-doc." >&2; exit 1; }
-  cp "$src" "$out"
+  for f in "${OPENCV_TEST_IMAGES[@]}"; do
+    src=$(find "$d/x" -path '*/examples/data/*' -name "$f" | head -n 1)
+    [ -n "$src" ] || { echo "$f was not found in opencv-doc." >&2; exit 1; }
+    cp "$src" "$CACHE/testdata/$f"
+  done
   rm -rf "$d"
 }
 
