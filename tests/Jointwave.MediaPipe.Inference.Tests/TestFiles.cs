@@ -27,6 +27,12 @@ internal static class TestFiles
     /// <summary>The sample photo of a footballer, 548 x 342, as packed RGB.</summary>
     public static ImageBuffer Messi() => LoadRgb(Path.Combine(TestData, "messi5.jpg"));
 
+    /// <summary>
+    /// A camera calibration photo, 640 x 480 and grey, of a hand holding a chessboard: the right
+    /// hand (seen from its back) lies roughly in x 380 to 525, y 190 to 360.
+    /// </summary>
+    public static ImageBuffer HandHoldingBoard() => LoadRgb(Path.Combine(TestData, "right04.jpg"));
+
     public static ImageBuffer LoadRgb(string path)
     {
         using var bgr = Cv2.ImRead(path);

@@ -1,10 +1,10 @@
-using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Hands;
 
-using NormalizedLandmark = Jointwave.MediaPipe.Inference.Pose.NormalizedLandmark;
-using NormalizedRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+using NormalizedLandmark = Jointwave.MediaPipe.Inference.Vision.NormalizedLandmark;
+using NormalizedRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 /// <summary>
 /// Runs a hand landmark model (lite or full) on a rotated crop of the picture and turns its
@@ -61,18 +61,14 @@ public sealed class HandLandmarker : IDisposable
     /// </summary>
     public static (NormalizedLandmark[] Landmarks, WorldLandmark[] World) Project(float[] raw, float[] rawWorld, NormalizedRect roi)
     {
-        float cos = MathF.Cos(roi.Rotation), sin = MathF.Sin(roi.Rotation);
         var landmarks = new NormalizedLandmark[LandmarkCount];
         var world = new WorldLandmark[LandmarkCount];
         for (int i = 0; i < LandmarkCount; i++)
         {
-            float x = raw[3 * i] / InputSize - 0.5f, y = raw[3 * i + 1] / InputSize - 0.5f, z = raw[3 * i + 2] / InputSize;
-            landmarks[i] = new NormalizedLandmark(
-                (cos * x - sin * y) * roi.Width + roi.XCenter,
-                (sin * x + cos * y) * roi.Height + roi.YCenter,
-                z * roi.Width, 0, 0);
-            float wx = rawWorld[3 * i], wy = rawWorld[3 * i + 1], wz = rawWorld[3 * i + 2];
-            world[i] = new WorldLandmark(cos * wx - sin * wy, sin * wx + cos * wy, wz, 0, 0);
+            var (x, y, z) = LandmarkProjection.ToPicture(raw[3 * i], raw[3 * i + 1], raw[3 * i + 2], roi, InputSize, InputSize);
+            landmarks[i] = new NormalizedLandmark(x, y, z, 0, 0);
+            var (wx, wy) = LandmarkProjection.Turn(rawWorld[3 * i], rawWorld[3 * i + 1], roi);
+            world[i] = new WorldLandmark(wx, wy, rawWorld[3 * i + 2], 0, 0);
         }
         return (landmarks, world);
     }

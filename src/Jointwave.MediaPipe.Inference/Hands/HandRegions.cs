@@ -1,9 +1,9 @@
-using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Hands;
 
-using NormalizedLandmark = Jointwave.MediaPipe.Inference.Pose.NormalizedLandmark;
-using NormalizedRect = Jointwave.MediaPipe.Inference.Pose.NormalizedRect;
+using NormalizedLandmark = Jointwave.MediaPipe.Inference.Vision.NormalizedLandmark;
+using NormalizedRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 /// <summary>
 /// Where the hand landmark model should look: the region around a hand from a palm detection,
@@ -22,7 +22,7 @@ public static class HandRegions
     private const int Wrist = 0, IndexKnuckle = 5, MiddleKnuckle = 9, RingKnuckle = 13;
 
     /// <summary>The hand region of a palm detection normalised to a <paramref name="width"/> x <paramref name="height"/> picture.</summary>
-    public static NormalizedRect FromPalm(PoseDetection palm, int width, int height)
+    public static NormalizedRect FromPalm(DetectedObject palm, int width, int height)
     {
         var b = palm.Box;
         var wrist = palm.Keypoints[PalmDetector.Wrist];

@@ -1,4 +1,4 @@
-using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Hands;
 
@@ -16,8 +16,6 @@ public sealed class PalmDetector : IDisposable
     /// </summary>
     public const int KeypointCount = 7;
     public const int Wrist = 0, MiddleFingerKnuckle = 2;
-    /// <summary>Palms whose boxes overlap more than this (intersection over union) are one palm.</summary>
-    public const float SuppressionThreshold = 0.3f;
     /// <summary>Values the model gives per anchor: box centre and size, then the keypoints.</summary>
     public const int ValuesPerAnchor = 4 + 2 * KeypointCount;
     private const float ScoreClip = 100f;
@@ -49,13 +47,13 @@ public sealed class PalmDetector : IDisposable
     /// Palms in <paramref name="image"/> seen through <paramref name="orientation"/>, best first,
     /// normalised to the oriented picture; only those scoring at least <paramref name="minScore"/>.
     /// </summary>
-    public List<PoseDetection> Detect(ImageBuffer image, ImageOrientation orientation, float minScore)
+    public List<DetectedObject> Detect(ImageBuffer image, ImageOrientation orientation, float minScore)
     {
         var (w, h) = orientation.OutputSize(image.Width, image.Height);
         var (boxes, scores) = RunModel(image, orientation);
-        var raw = PoseDetector.Decode(boxes, scores, _anchors, DecodingOptions(minScore));
-        var merged = PoseDetector.WeightedNonMaxSuppression(raw, SuppressionThreshold);
-        return merged.Select(d => PoseDetector.FromLetterbox(d, w, h)).ToList();
+        var raw = DetectionDecoder.Decode(boxes, scores, _anchors, DecodingOptions(minScore));
+        var merged = DetectionDecoder.WeightedNonMaxSuppression(raw, DetectionDecoder.SuppressionThreshold);
+        return merged.Select(d => DetectionDecoder.FromLetterbox(d, w, h)).ToList();
     }
 
     /// <summary>
@@ -66,7 +64,7 @@ public sealed class PalmDetector : IDisposable
     {
         var (w, h) = orientation.OutputSize(image.Width, image.Height);
         var map = Affine.OrientedToSource(orientation, image.Width, image.Height)
-            .After(Affine.CropToImage(PoseDetector.Letterbox(w, h), InputSize, InputSize, w, h));
+            .After(Affine.CropToImage(DetectionDecoder.Letterbox(w, h), InputSize, InputSize, w, h));
         TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f);
         _session.Run();
         return ((float[])_session.Output(_boxesOutput).Clone(), (float[])_session.Output(_scoresOutput).Clone());
