@@ -13,9 +13,10 @@ public readonly record struct VideoInfo(int Width, int Height, double FrameRate,
 
 /// <summary>
 /// Reads the pictures of one video file in order, starting again at the first after the last,
-/// into RGBA frames. One reader per thread; it keeps its decode buffer between pictures.
+/// into RGBA frames (or, with <see cref="TryReadNext"/>, each picture once). One reader per thread;
+/// it keeps its decode buffer between pictures.
 /// </summary>
-internal sealed class VideoFileReader : IDisposable
+public sealed class VideoFileReader : IDisposable
 {
     private readonly string _path;
     private readonly int _width;
@@ -79,6 +80,17 @@ internal sealed class VideoFileReader : IDisposable
             LoopCount++;
         }
         _converter.Convert(_decoded, target, _width, _height);
+    }
+
+    /// <summary>
+    /// Decodes the next picture into <paramref name="target"/>; false after the last picture,
+    /// without going back to the first.
+    /// </summary>
+    public bool TryReadNext(RgbaFrame target)
+    {
+        if (!TryRead()) return false;
+        _converter.Convert(_decoded, target, _width, _height);
+        return true;
     }
 
     private bool TryRead()
