@@ -13,9 +13,10 @@ ASSETS="${JOINTWAVE_ASSETS:-$ROOT/assets}"
 RUNTIME_PACKAGES=(libgtk-3-0 libdrm2 libatomic1 libfreetype6 libharfbuzz0b
   libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   xvfb xauth fonts-dejavu-core ca-certificates)
-# What the tests need on top: liblo's oscdump as a real OSC peer, and the X test extension through
-# which the window tests send real pointer and key events.
-TEST_PACKAGES=(liblo-tools libxtst6)
+# What the tests need on top: liblo's oscdump as a real OSC peer, the X test extension through
+# which the window tests send real pointer and key events, and python3-zeroconf as a real DNS-SD
+# peer inside network namespaces made with iproute2.
+TEST_PACKAGES=(liblo-tools libxtst6 python3-zeroconf iproute2)
 
 POSE_PACKAGE="@mediapipe/pose@0.5.1675469404"
 declare -A POSE_SHA256=(
