@@ -1,6 +1,6 @@
 using Jointwave.Engine;
 
-namespace Jointlib2;
+namespace Jointwave.App;
 
 /// <summary>
 /// The results-per-second counter of the main screen: counts the calls of <see cref="Update"/>

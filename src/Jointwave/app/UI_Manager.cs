@@ -1,5 +1,4 @@
 using System.Collections;
-using Jointlib2;
 using Jointwave.Engine;
 using Jointwave.Engine.Ui;
 using Jointwave.Pipeline;

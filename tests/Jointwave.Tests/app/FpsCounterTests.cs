@@ -1,4 +1,4 @@
-using Jointlib2;
+using Jointwave.App;
 using Jointwave.Engine;
 using Xunit;
 
