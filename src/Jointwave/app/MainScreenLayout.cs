@@ -29,7 +29,9 @@ public sealed record MainScreenObjects(
     SceneObject Notice,
     PoseAnnotationView Overlay,
     Button MenuButton,
-    SceneObject MenuTemplate);
+    SceneObject MenuTemplate,
+    Button LoggingButton,
+    SceneObject LoggingTemplate);
 
 /// <summary>
 /// Lays out the tracking scene's main screen on the scene's canvas: a top bar with connect,
@@ -44,6 +46,7 @@ public static class MainScreenLayout
     public const string SettingsWindowName = "Settings Window";
     public const string SettingsTemplateName = "Pose Settings";
     public const string SolutionMenuTemplateName = "Solution Menu";
+    public const string LoggingTemplateName = "Logging Flags";
 
     private static readonly Color BarColor = new(0.1f, 0.11f, 0.13f, 0.92f);
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
@@ -117,6 +120,7 @@ public static class MainScreenLayout
         connectLabel.Color = Color.White;
         var settings = BarButton(left, "Settings Button", "Settings", 120);
         var menu = BarButton(left, Solution.MenuButtonName, "Solutions", 124);
+        var logging = BarButton(left, "Logging Button", "Logging", 110);
         var help = BarButton(left, "Help Button", "Help", 84);
         var upsideDown = BarButton(left, "Upside Down Button", "Upside down", 170);
         var upsideDownImage = upsideDown.Object.GetComponent<Image>()!;
@@ -153,6 +157,7 @@ public static class MainScreenLayout
         templates.SetActive(false);
         var template = SettingsPanelLayout.Build(templates, SettingsTemplateName);
         var menuTemplate = SolutionMenuLayout.Build(templates, SolutionMenuTemplateName);
+        var loggingTemplate = GlobalConfigLayout.Build(templates, LoggingTemplateName);
 
         var main = scene.Ui.Object.AddComponent<MainScreen>(m =>
         {
@@ -185,6 +190,8 @@ public static class MainScreenLayout
         });
         settings.OnClick.AddListener(settings.Object.GetComponent<ModalButton>()!.OpenAndPause);
         OpensInWindow(menu, window, menuTemplate, pause: true);
+        // The logging flags take effect at the next start, and the panel closes without resuming: the solution runs on.
+        OpensInWindow(logging, window, loggingTemplate, pause: false);
         help.OnClick.AddListener(() => main.OpenPanel(MainScreen.HelpPanelName));
         helpClose.OnClick.AddListener(() => main.ClosePanel(MainScreen.HelpPanelName));
         linkButtons[0].OnClick.AddListener(() => main.OpenURL("website"));
@@ -194,7 +201,7 @@ public static class MainScreenLayout
         quit.OnClick.AddListener(main.close);
 
         return new MainScreenObjects(main, canvas, connect, settings, help, quit, helpPanel, window, modal, template, notice, overlay,
-            menu, menuTemplate);
+            menu, menuTemplate, logging, loggingTemplate);
     }
 
     /// <summary>Gives the button a <see cref="ModalButton"/> that opens <paramref name="template"/> in the window, holding the solution paused or not.</summary>

@@ -28,7 +28,7 @@ public static class SettingsPanelLayout
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
     private static readonly Color HeaderColor = new(0.25f, 0.3f, 0.4f, 1f);
 
-    private enum Kind { Toggle, InputField, Dropdown }
+    internal enum Kind { Toggle, InputField, Dropdown }
 
     /// <summary>Builds the panel under <paramref name="parent"/> (keep the parent inactive for a template).</summary>
     public static SceneObject Build(SceneObject parent, string name)
@@ -102,7 +102,7 @@ public static class SettingsPanelLayout
     }
 
     /// <summary>A scroll view filling <paramref name="parent"/>, returning its content object.</summary>
-    private static SceneObject Column(SceneObject parent, string contentName)
+    internal static SceneObject Column(SceneObject parent, string contentName)
     {
         var scroll = UiFactory.ScrollView(parent, "Scroll View", 500, 400, contentName);
         scroll.Object.Transform.Stretch();
@@ -110,14 +110,14 @@ public static class SettingsPanelLayout
         return scroll.Content!.Object;
     }
 
-    private static void Header(SceneObject content, string text)
+    internal static void Header(SceneObject content, string text)
     {
         var label = UiFactory.Text(content, text + " Header", text, 24);
         label.Color = HeaderColor;
         label.Object.AddComponent<LayoutElement>(e => e.PreferredHeight = 36);
     }
 
-    private static void Row(SceneObject list, string rowName, string caption, Kind kind,
+    internal static void Row(SceneObject list, string rowName, string caption, Kind kind,
         InputContentType content = InputContentType.Standard, string placeholder = "")
     {
         var row = UiFactory.Object(list, rowName, 500, RowHeight);

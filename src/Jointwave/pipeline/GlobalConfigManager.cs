@@ -49,10 +49,11 @@ public static class GlobalConfigManager
         set => Set(_GlogVKey, value.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The log directory; line breaks are dropped, since each flag is one line of the file.</summary>
     public static string GlogLogDir
     {
         get => Get(_GlogLogDirKey);
-        set => Set(_GlogLogDirKey, value ?? "");
+        set => Set(_GlogLogDirKey, (value ?? "").Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
     }
 
     /// <summary>Writes the five flags to the file, replacing it (UTF-8 with a byte-order mark).</summary>
