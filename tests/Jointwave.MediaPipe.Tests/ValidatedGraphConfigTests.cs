@@ -230,6 +230,51 @@ public class ValidatedGraphConfigTests
     }
 
     [Fact]
+    public async Task LongChainGetsUniqueNodeNamesValidatesAndRuns()
+    {
+        // Validating once took time growing with the square of the chain's length (minutes for this one); the guard
+        // is far above what the chain now takes, so it only trips on that kind of growth.
+        const int length = 50_000;
+        var run = Task.Run(() =>
+        {
+            CalculatorGraphConfig Chain()
+            {
+                var config = new CalculatorGraphConfig { InputStream = { "s0" } };
+                for (var i = 0; i < length; i++)
+                    config.Node.Add(new CalculatorGraphConfig.Types.Node { Calculator = "PassThroughCalculator", InputStream = { $"s{i}" }, OutputStream = { $"s{i + 1}" } });
+                // An explicit name that a generated one would take: the generated names go round it.
+                config.Node[0].Name = "PassThroughCalculator_2";
+                return config;
+            }
+
+            // Unnamed nodes are named after their calculator, then with the first free suffix: node 1 gets the bare
+            // name, node 2 "_1", node 3 skips the taken "_2", and from there node i gets "_i".
+            var clashing = Chain();
+            clashing.Node.Add(new CalculatorGraphConfig.Types.Node { Calculator = "PassThroughCalculator", InputStream = { "s0" }, OutputStream = { "s3" } });
+            clashing.Node.Add(new CalculatorGraphConfig.Types.Node { Calculator = "PassThroughCalculator", InputStream = { "s0" }, OutputStream = { $"s{length}" } });
+            using var validated = new ValidatedGraphConfig();
+            var status = validated.Initialize(clashing);
+            Assert.Contains("Stream \"s3\" is produced twice: by node \"PassThroughCalculator_1\" and by node " +
+                            $"\"PassThroughCalculator_{length}\"", status.Message);
+            Assert.Contains($"Stream \"s{length}\" is produced twice: by node \"PassThroughCalculator_{length - 1}\" and by node " +
+                            $"\"PassThroughCalculator_{length + 1}\"", status.Message);
+
+            using var graph = new CalculatorGraph();
+            Assert.True(graph.Initialize(Chain()).IsOk);
+            var end = graph.AddOutputStreamPoller($"s{length}").Value;
+            Assert.True(graph.StartRun(new SidePacket()).IsOk);
+            Assert.True(graph.AddPacketToInputStream("s0", Packet.Of(7, 3)).IsOk);
+            Assert.True(graph.CloseAllPacketSources().IsOk);
+            Assert.True(graph.WaitUntilDone().IsOk);
+            Assert.True(end.Next(out var packet, TimeSpan.Zero));
+            Assert.Equal((7, 3L), (packet.Get<int>(), packet.Timestamp.Value));
+        });
+        var finished = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(120))) == run;
+        Assert.True(finished, "a 50,000-node chain did not validate and run within two minutes");
+        await run;
+    }
+
+    [Fact]
     public void BackEdgeBreaksTheCycleCheck()
     {
         using var validated = new ValidatedGraphConfig();

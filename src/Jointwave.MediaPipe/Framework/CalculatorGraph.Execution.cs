@@ -10,8 +10,9 @@ public sealed partial class CalculatorGraph
         var pending = _nodes.ToList();
         while (pending.Count > 0)
         {
-            var progressed = false;
-            foreach (var node in pending.ToList())
+            // Nodes opened in this pass leave the pending list at its end (one sweep, not one removal each).
+            var opened = new HashSet<NodeRuntime>();
+            foreach (var node in pending)
             {
                 var spec = node.Spec;
                 Packet?[] sides;
@@ -21,17 +22,17 @@ public sealed partial class CalculatorGraph
                 }
                 var waiting = false;
                 for (var k = 0; k < sides.Length; k++)
-                    if (sides[k] is null && (!spec.Contract.InputSidePackets[k].IsOptional || IsProducedByPendingNode(spec.InputSidePackets[k].Name, pending)))
+                    if (sides[k] is null && (!spec.Contract.InputSidePackets[k].IsOptional || IsProducedByPendingNode(spec.InputSidePackets[k].Name, pending, opened)))
                         waiting = true;
                 if (waiting)
                     continue;
-                pending.Remove(node);
-                progressed = true;
+                opened.Add(node);
                 var status = RunOpen(node, sides.Select(s => s ?? Packet.None).ToArray());
                 if (!status.IsOk)
                     return status;
             }
-            if (!progressed)
+            pending.RemoveAll(opened.Contains);
+            if (opened.Count == 0)
             {
                 var missing = pending.SelectMany(n => n.Spec.InputSidePackets.Where(s => !_sidePackets.ContainsKey(s.Name)).Select(s => s.Name)).Distinct();
                 return Status.InvalidArgument($"Side packets are never produced: {string.Join(", ", missing.Select(m => $"\"{m}\""))}.");
@@ -40,8 +41,8 @@ public sealed partial class CalculatorGraph
         return Status.Ok;
     }
 
-    private static bool IsProducedByPendingNode(string name, List<NodeRuntime> pending) =>
-        pending.Any(n => n.Spec.OutputSidePackets.Any(o => o.Name == name));
+    private static bool IsProducedByPendingNode(string name, List<NodeRuntime> pending, HashSet<NodeRuntime> opened) =>
+        pending.Any(n => !opened.Contains(n) && n.Spec.OutputSidePackets.Any(o => o.Name == name));
 
     private Status RunOpen(NodeRuntime node, Packet[] sides)
     {

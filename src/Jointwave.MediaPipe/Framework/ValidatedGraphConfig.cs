@@ -189,6 +189,9 @@ public sealed class ValidatedGraphConfig : IDisposable
             return graphSidePackets.Status.WithPrefix("Graph input side packets: ");
 
         var names = new HashSet<string>(StringComparer.Ordinal);
+        // Per name, the first suffix not yet tried: names are only ever added, so a suffix found taken stays taken and
+        // the search for the next free one resumes there rather than at 1 (which made long chains quadratic).
+        var nextSuffix = new Dictionary<string, int>(StringComparer.Ordinal);
         var errors = new List<string>();
         foreach (var node in config.Node)
         {
@@ -196,8 +199,14 @@ public sealed class ValidatedGraphConfig : IDisposable
             if (string.IsNullOrEmpty(name))
                 name = "node";
             var unique = name;
-            for (var k = 1; !names.Add(unique); k++)
-                unique = $"{name}_{k.ToString(CultureInfo.InvariantCulture)}";
+            if (!names.Add(unique))
+            {
+                var k = nextSuffix.GetValueOrDefault(name, 1);
+                do
+                    unique = $"{name}_{(k++).ToString(CultureInfo.InvariantCulture)}";
+                while (!names.Add(unique));
+                nextSuffix[name] = k;
+            }
             var spec = BuildNode(node, unique, errors);
             if (spec is not null)
                 _nodes.Add(spec);
