@@ -47,7 +47,7 @@ public static class SettingsPanelLayout
         var body = Column(app, "Body");
         Header(body, "Connection");
         Row(body, "Device IP", "VR client address (IPv4)", Kind.InputField, content: InputContentType.Standard, placeholder: "e.g. 192.168.1.20");
-        Row(body, "Device Port", "VR client OSC port", Kind.InputField, content: InputContentType.IntegerNumber, placeholder: "9000");
+        Row(body, "Device Port", "VR client OSC port", Kind.InputField, content: InputContentType.IntegerNumber, placeholder: AppSettings.DevicePort.Default);
         Row(body, "connect on app launch", "Connect on app launch", Kind.Toggle);
         Header(body, "Tracking");
         Row(body, "Model Complexity", "Model complexity", Kind.Dropdown);

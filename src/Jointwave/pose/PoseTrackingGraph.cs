@@ -57,11 +57,14 @@ public class PoseTrackingGraph : GraphRunner
     private float _minDetectionConfidence = 0.5f;
     private float _minTrackingConfidence = 0.5f;
 
-    private OutputStream<Detection>? _poseDetectionStream;
-    private OutputStream<NormalizedLandmarkList>? _poseLandmarksStream;
-    private OutputStream<LandmarkList>? _poseWorldLandmarksStream;
-    private OutputStream<ImageFrame>? _segmentationMaskStream;
-    private OutputStream<NormalizedRect>? _roiFromLandmarksStream;
+    private readonly GraphOutput<Detection> _poseDetection = new(_PoseDetectionStreamName);
+    private readonly GraphOutput<NormalizedLandmarkList> _poseLandmarks = new(_PoseLandmarksStreamName);
+    private readonly GraphOutput<LandmarkList> _poseWorldLandmarks = new(_PoseWorldLandmarksStreamName);
+    private readonly GraphOutput<ImageFrame> _segmentationMask = new(_SegmentationMaskStreamName);
+    private readonly GraphOutput<NormalizedRect> _roiFromLandmarks = new(_RoiFromLandmarksStreamName);
+
+    // The five outputs in declaration order, for what is done to all of them.
+    private IGraphOutput[] Outputs => [_poseDetection, _poseLandmarks, _poseWorldLandmarks, _segmentationMask, _roiFromLandmarks];
 
     /// <summary>The minimum score of a pose detection, written into every detection-decoding node; kept within [0, 1].</summary>
     public float minDetectionConfidence
@@ -80,69 +83,53 @@ public class PoseTrackingGraph : GraphRunner
     /// <summary>The output stream objects of the current run, in declaration order (null before configuration and after <see cref="Stop"/>).</summary>
     public (OutputStream<Detection>? Detection, OutputStream<NormalizedLandmarkList>? Landmarks, OutputStream<LandmarkList>? WorldLandmarks,
         OutputStream<ImageFrame>? SegmentationMask, OutputStream<NormalizedRect>? RoiFromLandmarks) OutputStreams =>
-        (_poseDetectionStream, _poseLandmarksStream, _poseWorldLandmarksStream, _segmentationMaskStream, _roiFromLandmarksStream);
+        (_poseDetection.Stream, _poseLandmarks.Stream, _poseWorldLandmarks.Stream, _segmentationMask.Stream, _roiFromLandmarks.Stream);
 
     // Each event adds its handlers straight to the stream's listeners; it keeps no list of its own.
     public event EventHandler<OutputEventArgs<Detection>> OnPoseDetectionOutput
     {
-        add => Configured(_poseDetectionStream, _PoseDetectionStreamName).AddListener(value);
-        remove => _poseDetectionStream?.RemoveListener(value);
+        add => _poseDetection.AddListener(value);
+        remove => _poseDetection.RemoveListener(value);
     }
 
     public event EventHandler<OutputEventArgs<NormalizedLandmarkList>> OnPoseLandmarksOutput
     {
-        add => Configured(_poseLandmarksStream, _PoseLandmarksStreamName).AddListener(value);
-        remove => _poseLandmarksStream?.RemoveListener(value);
+        add => _poseLandmarks.AddListener(value);
+        remove => _poseLandmarks.RemoveListener(value);
     }
 
     public event EventHandler<OutputEventArgs<LandmarkList>> OnPoseWorldLandmarksOutput
     {
-        add => Configured(_poseWorldLandmarksStream, _PoseWorldLandmarksStreamName).AddListener(value);
-        remove => _poseWorldLandmarksStream?.RemoveListener(value);
+        add => _poseWorldLandmarks.AddListener(value);
+        remove => _poseWorldLandmarks.RemoveListener(value);
     }
 
     public event EventHandler<OutputEventArgs<ImageFrame>> OnSegmentationMaskOutput
     {
-        add => Configured(_segmentationMaskStream, _SegmentationMaskStreamName).AddListener(value);
-        remove => _segmentationMaskStream?.RemoveListener(value);
+        add => _segmentationMask.AddListener(value);
+        remove => _segmentationMask.RemoveListener(value);
     }
 
     public event EventHandler<OutputEventArgs<NormalizedRect>> OnRoiFromLandmarksOutput
     {
-        add => Configured(_roiFromLandmarksStream, _RoiFromLandmarksStreamName).AddListener(value);
-        remove => _roiFromLandmarksStream?.RemoveListener(value);
+        add => _roiFromLandmarks.AddListener(value);
+        remove => _roiFromLandmarks.RemoveListener(value);
     }
-
-    private static OutputStream<T> Configured<T>(OutputStream<T>? stream, string name) =>
-        stream ?? throw new InvalidOperationException($"The output stream \"{name}\" does not exist yet; listen after the graph is configured.");
 
     /// <summary>Starts polling in the synchronous modes, then starts the graph with the side packets for <paramref name="imageSource"/>.</summary>
     public override void StartRun(ImageSource imageSource)
     {
         if (runningMode.IsSynchronous())
-        {
-            Configured(_poseDetectionStream, _PoseDetectionStreamName).StartPolling().ThrowIfNotOk();
-            Configured(_poseLandmarksStream, _PoseLandmarksStreamName).StartPolling().ThrowIfNotOk();
-            Configured(_poseWorldLandmarksStream, _PoseWorldLandmarksStreamName).StartPolling().ThrowIfNotOk();
-            Configured(_segmentationMaskStream, _SegmentationMaskStreamName).StartPolling().ThrowIfNotOk();
-            Configured(_roiFromLandmarksStream, _RoiFromLandmarksStreamName).StartPolling().ThrowIfNotOk();
-        }
+            foreach (var output in Outputs)
+                output.StartPolling();
         StartRun(BuildSidePacket(imageSource));
     }
 
     /// <summary>Closes the five output streams, then drains and disposes the graph.</summary>
     public override void Stop()
     {
-        _poseDetectionStream?.Close();
-        _poseDetectionStream = null;
-        _poseLandmarksStream?.Close();
-        _poseLandmarksStream = null;
-        _poseWorldLandmarksStream?.Close();
-        _poseWorldLandmarksStream = null;
-        _segmentationMaskStream?.Close();
-        _segmentationMaskStream = null;
-        _roiFromLandmarksStream?.Close();
-        _roiFromLandmarksStream = null;
+        foreach (var output in Outputs)
+            output.Close();
         base.Stop();
     }
 
@@ -162,11 +149,11 @@ public class PoseTrackingGraph : GraphRunner
         poseWorldLandmarks = null;
         segmentationMask = null;
         roiFromLandmarks = null;
-        bool r1 = _poseDetectionStream is { } s1 && TryGetNext(s1, out poseDetection, allowBlock, now);
-        bool r2 = _poseLandmarksStream is { } s2 && TryGetNext(s2, out poseLandmarks, allowBlock, now);
-        bool r3 = _poseWorldLandmarksStream is { } s3 && TryGetNext(s3, out poseWorldLandmarks, allowBlock, now);
-        bool r4 = _segmentationMaskStream is { } s4 && TryGetNext(s4, out segmentationMask, allowBlock, now);
-        bool r5 = _roiFromLandmarksStream is { } s5 && TryGetNext(s5, out roiFromLandmarks, allowBlock, now);
+        bool r1 = _poseDetection.Stream is { } s1 && TryGetNext(s1, out poseDetection, allowBlock, now);
+        bool r2 = _poseLandmarks.Stream is { } s2 && TryGetNext(s2, out poseLandmarks, allowBlock, now);
+        bool r3 = _poseWorldLandmarks.Stream is { } s3 && TryGetNext(s3, out poseWorldLandmarks, allowBlock, now);
+        bool r4 = _segmentationMask.Stream is { } s4 && TryGetNext(s4, out segmentationMask, allowBlock, now);
+        bool r5 = _roiFromLandmarks.Stream is { } s5 && TryGetNext(s5, out roiFromLandmarks, allowBlock, now);
         return r1 || r2 || r3 || r4 || r5;
     }
 
@@ -180,11 +167,8 @@ public class PoseTrackingGraph : GraphRunner
         var graph = calculatorGraph ?? throw new InvalidOperationException("There is no calculator graph to configure.");
         // The pose calculators run the models on the CPU; they must be known before validation.
         PoseCalculators.Register();
-        _poseDetectionStream = CreateStream<Detection>(graph, config, _PoseDetectionStreamName);
-        _poseLandmarksStream = CreateStream<NormalizedLandmarkList>(graph, config, _PoseLandmarksStreamName);
-        _poseWorldLandmarksStream = CreateStream<LandmarkList>(graph, config, _PoseWorldLandmarksStreamName);
-        _segmentationMaskStream = CreateStream<ImageFrame>(graph, config, _SegmentationMaskStreamName);
-        _roiFromLandmarksStream = CreateStream<NormalizedRect>(graph, config, _RoiFromLandmarksStreamName);
+        foreach (var output in Outputs)
+            output.Create(graph, config, runningMode, timeoutMicrosec);
 
         using var validated = new ValidatedGraphConfig();
         var status = validated.Initialize(config);
@@ -206,13 +190,6 @@ public class PoseTrackingGraph : GraphRunner
         foreach (var node in trackingNodes)
             if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
                 node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = _minTrackingConfidence;
-    }
-
-    private OutputStream<T> CreateStream<T>(CalculatorGraph graph, CalculatorGraphConfig config, string streamName)
-    {
-        if (runningMode == RunningMode.NonBlockingSync)
-            return new OutputStream<T>(graph, streamName, config.AddPacketPresenceCalculator(streamName), timeoutMicrosec);
-        return new OutputStream<T>(graph, streamName, true, timeoutMicrosec);
     }
 
     /// <summary>The detection model, then the landmark model of the current complexity; both start preparing at once.</summary>
