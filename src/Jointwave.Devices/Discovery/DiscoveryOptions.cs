@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Jointwave.Devices.Discovery;
 
 /// <summary>Where and how far an <see cref="OscServiceDiscovery"/> looks.</summary>
-public sealed class DiscoveryOptions
+public sealed record DiscoveryOptions
 {
     /// <summary>
     /// The interfaces to announce and listen on. The default takes every interface that is up,

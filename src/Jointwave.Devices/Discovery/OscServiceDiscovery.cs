@@ -39,6 +39,9 @@ public sealed class OscServiceDiscovery : IDisposable
     private const int QueriesPerRecord = 3;
     private static readonly TimeSpan QueryInterval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan[] BrowseSchedule = [TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3)];
+    // Two unsolicited announcements a second apart, against a lost packet (Makaretu's own Announce
+    // does the same but sleeps on the calling thread in between).
+    private static readonly TimeSpan[] AnnounceSchedule = [TimeSpan.Zero, TimeSpan.FromSeconds(1)];
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     private static readonly DomainName OscDomain = new(OscServiceType + ".local");
@@ -119,10 +122,15 @@ public sealed class OscServiceDiscovery : IDisposable
             DateTime start = DateTime.UtcNow;
             int browsed = 0;
             DateTime lastBrowse = DateTime.MinValue;
-            Send(() => _serviceDiscovery!.Announce(_ownProfile!));
+            int announced = 0;
             while (!_stop.IsCancellationRequested)
             {
                 DateTime now = DateTime.UtcNow;
+                if (announced < AnnounceSchedule.Length && now - start >= AnnounceSchedule[announced])
+                {
+                    announced++;
+                    Send(() => _mdns!.SendAnswer(Announcement(), checkDuplicate: false));
+                }
                 bool scheduled = browsed < BrowseSchedule.Length && now - start >= BrowseSchedule[browsed];
                 bool refresh = Interlocked.Exchange(ref _refreshRequested, 0) != 0 && now - lastBrowse >= QueryInterval;
                 if (scheduled || refresh)
@@ -198,6 +206,14 @@ public sealed class OscServiceDiscovery : IDisposable
         _mdns?.Dispose();
         _serviceDiscovery = null;
         _mdns = null;
+    }
+
+    private Message Announcement()
+    {
+        var message = new Message { QR = true, AA = true };
+        message.Answers.Add(new PTRRecord { Name = _ownProfile!.QualifiedServiceName, DomainName = _ownProfile.FullyQualifiedName });
+        message.Answers.AddRange(_ownProfile.Resources);
+        return message;
     }
 
     /// <summary>Sends through Makaretu; a network that refuses is logged once and otherwise left alone.</summary>

@@ -17,16 +17,7 @@ public sealed class OscServiceDiscoveryTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private bool Skip()
-    {
-        string? why = PeerNetwork.Unavailable();
-        if (why is null)
-            return false;
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("The DNS-SD peer tests must run in CI: " + why);
-        output.WriteLine("Skipped: " + why);
-        return true;
-    }
+    private bool Skip() => PeerNetwork.CannotRun(output.WriteLine);
 
     /// <summary>Collects what a discovery reports, with the thread each report came on.</summary>
     private sealed class Reports

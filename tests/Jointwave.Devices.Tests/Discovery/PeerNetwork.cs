@@ -39,6 +39,21 @@ public sealed partial class PeerNetwork : IDisposable
     /// <summary>Lets through only the host sides of this network's veth pairs.</summary>
     public static bool IsTestInterface(NetworkInterface nic) => nic.Name.StartsWith("jwh", StringComparison.Ordinal);
 
+    /// <summary>
+    /// True (after saying why through <paramref name="say"/>) when the peer tests cannot run here;
+    /// in CI, which runs as root with the set-up done, that fails the test instead.
+    /// </summary>
+    public static bool CannotRun(Action<string> say)
+    {
+        string? why = Unavailable();
+        if (why is null)
+            return false;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            Xunit.Assert.Fail("The DNS-SD peer tests must run in CI: " + why);
+        say("Skipped: " + why);
+        return true;
+    }
+
     /// <summary>Why the peer tests cannot run here, or null when they can.</summary>
     public static string? Unavailable()
     {
