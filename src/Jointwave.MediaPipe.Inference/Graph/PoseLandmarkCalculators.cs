@@ -57,7 +57,7 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
 
     public override Status Open(CalculatorContext cc)
     {
-        int complexity = GraphNode.Side(cc, "MODEL_COMPLEXITY", 1);
+        int complexity = GraphNode.Side(cc, "MODEL_COMPLEXITY", PoseModels.DefaultModelComplexity);
         if (complexity is not (0 or 1))
             return Status.InvalidArgument($"Invalid model complexity: {complexity}");
         try

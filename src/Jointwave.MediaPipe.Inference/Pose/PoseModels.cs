@@ -15,6 +15,9 @@ public static class PoseModels
     public const string LandmarkLite = "pose_landmark_lite.bytes";
     public const string LandmarkFull = "pose_landmark_full.bytes";
 
+    /// <summary>The landmark model taken when a caller names none: the full one, as the published pose graph does.</summary>
+    public const int DefaultModelComplexity = 1;
+
     public static readonly IReadOnlyDictionary<string, string> Sha256 = new Dictionary<string, string>
     {
         [Detector] = "a63c614bef30d35947f13be361820b1e4e3bec9cfeebf4d11216a18373108e85",

@@ -9,7 +9,7 @@ using Jointwave.MediaPipe.Inference.Vision;
 public sealed record PosePipelineOptions
 {
     /// <summary>Landmark model: 0 lite, 1 full.</summary>
-    public int ModelComplexity { get; init; } = 1;
+    public int ModelComplexity { get; init; } = PoseModels.DefaultModelComplexity;
     public bool SmoothLandmarks { get; init; } = true;
     public bool EnableSegmentation { get; init; }
     public bool SmoothSegmentation { get; init; } = true;
