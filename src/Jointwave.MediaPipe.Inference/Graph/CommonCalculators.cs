@@ -111,7 +111,8 @@ public sealed class ImageTransformationCalculator : TimedCalculator
 /// <summary>
 /// "ThresholdingCalculator": compares the number on "FLOAT" (float or double) with the
 /// <see cref="ThresholdingCalculatorOptions"/> threshold and emits on "FLAG" true when it is at
-/// least the threshold.
+/// least the threshold. For a float[] (one number per tracked object) it emits a bool[] with one
+/// such answer per number.
 /// </summary>
 public sealed class ThresholdingCalculator : TimedCalculator
 {
@@ -121,7 +122,7 @@ public sealed class ThresholdingCalculator : TimedCalculator
     {
         if (!cc.Inputs.HasTag("FLOAT") || !cc.Outputs.HasTag("FLAG"))
             return Status.InvalidArgument("ThresholdingCalculator needs the input \"FLOAT\" and the output \"FLAG\".");
-        cc.Outputs["FLAG"].Set<bool>();
+        cc.Outputs["FLAG"].SetAny();
         if (!NodeOptions.Has<ThresholdingCalculatorOptions>(cc.Node))
             return Status.InvalidArgument("ThresholdingCalculator needs its ThresholdingCalculatorOptions with a threshold.");
         return Status.Ok;
@@ -137,14 +138,13 @@ public sealed class ThresholdingCalculator : TimedCalculator
     {
         var input = cc.Inputs["FLOAT"];
         if (input.IsEmpty) return Status.Ok;
-        double value;
         switch (input.Value.ValueObject)
         {
-            case float f: value = f; break;
-            case double d: value = d; break;
-            default: return Status.InvalidArgument($"ThresholdingCalculator compares float or double values, not {input.Value.ValueType?.Name}.");
+            case float f: cc.Outputs["FLAG"].AddPacket(f >= _threshold, cc.InputTimestamp); break;
+            case double d: cc.Outputs["FLAG"].AddPacket(d >= _threshold, cc.InputTimestamp); break;
+            case float[] all: cc.Outputs["FLAG"].AddPacket(all.Select(f => f >= _threshold).ToArray(), cc.InputTimestamp); break;
+            default: return Status.InvalidArgument($"ThresholdingCalculator compares float, double or float[] values, not {input.Value.ValueType?.Name}.");
         }
-        cc.Outputs["FLAG"].AddPacket(value >= _threshold, cc.InputTimestamp);
         return Status.Ok;
     }
 }
