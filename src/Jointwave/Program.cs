@@ -62,9 +62,9 @@ public static class Program
             // A damaged settings file is reported in the application's log, like every other problem.
             PlatformUtils.StoreLog = message => Log.Warning(message);
             Log.Info($"Jointwave starting: {options}");
-            JointwaveApp.Start(engine, options);
+            var run = JointwaveApp.Start(engine, options);
             engine.Run();
+            return run.ExitCode;
         }
-        return 0;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Jointwave.Engine;
 using Jointwave.Engine.Ui;
 using Jointwave.Pipeline;
+using Jointwave.Pose;
 
 namespace Jointwave.App;
 
@@ -16,16 +17,36 @@ public static class JointwaveApp
 {
     public const string LaunchSceneName = "Launch";
 
-    /// <summary>Registers the scenes and loads the launch scene.</summary>
-    public static void Start(EngineHost engine, PipelineOptions options, PoseDetectionSceneOptions? sceneOptions = null, MainScreenLinks? links = null)
+    /// <summary>Registers the scenes and loads the launch scene; the returned run tells how it went once the engine stops.</summary>
+    public static AppRun Start(EngineHost engine, PipelineOptions options, PoseDetectionSceneOptions? sceneOptions = null, MainScreenLinks? links = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        var run = new AppRun();
         engine.Scenes.Register(LaunchSceneName, _ => BuildLaunch(engine, options));
         PoseDetectionScene.Register(engine, sceneOptions, links);
         engine.Scenes.Register(WebCamSource.FirstRunScene, _ => BuildFirstRun(engine));
-        engine.Scenes.Register(WebCamSource.ErrorScene, _ => BuildError(engine));
+        engine.Scenes.Register(WebCamSource.ErrorScene, _ =>
+        {
+            run.Failed = true;
+            BuildError(engine);
+        });
+        // Whatever stops the tracking scene's run on its own ends on the error page.
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == PoseDetectionScene.Name && engine.FindComponent<PoseTrackingSolution>() is { } solution)
+                new SceneObject(engine, "Start Failure Report").AddComponent<StartFailureReport>(r => r.solution = solution);
+        };
         engine.Scenes.LoadScene(LaunchSceneName);
+        return run;
+    }
+
+    /// <summary>Stores <paramref name="reason"/> as the error text and moves to the error page.</summary>
+    public static void ShowError(EngineHost engine, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        PipelineSettings.Error = reason;
+        engine.Scenes.LoadScene(WebCamSource.ErrorScene);
     }
 
     private static void BuildLaunch(EngineHost engine, PipelineOptions options)
@@ -36,7 +57,27 @@ public static class JointwaveApp
         o.AddComponent<StaticImageSource>();
         o.AddComponent<VideoSource>();
         // The start-up runs as soon as the component is enabled, so it takes the choices before.
-        o.AddComponent<Bootstrap>(b => b.Configure(options));
+        // A picture or video that cannot be read ends on the error page, which names it.
+        string? failure = null;
+        o.AddComponent<Bootstrap>(b =>
+        {
+            try
+            {
+                b.Configure(options);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+                b.Enabled = false;
+            }
+        });
+        if (failure is not null)
+        {
+            Log.Error($"Jointwave cannot start: {failure}");
+            PipelineSettings.Error = failure;
+            new SceneObject(engine, "Launcher").AddComponent<SceneLauncher>(l => l.sceneName = WebCamSource.ErrorScene);
+            return;
+        }
 
         var canvas = UiFactory.Canvas(engine, "Launch Canvas");
         canvas.AddComponent<CanvasAutoScale>();
@@ -67,7 +108,7 @@ public static class JointwaveApp
     private static void BuildError(EngineHost engine)
     {
         var reason = PipelineSettings.Error;
-        var box = Screen(engine, "No camera",
+        var box = Screen(engine, "Jointwave cannot start",
             (reason.Length > 0 ? reason : "The camera could not be opened.") +
             "\n\nConnect a camera and start again, or start with --image FILE or --video FILE to track a picture or a video.");
         var quit = UiFactory.Button(box, "Quit Button", "Quit", 220, 56);
@@ -92,6 +133,16 @@ public static class JointwaveApp
         body.Transform.OffsetMax = new Vector2(-32, -90);
         return box;
     }
+}
+
+/// <summary>How a run of the application went, read when the engine has stopped.</summary>
+public sealed class AppRun
+{
+    /// <summary>The error page was shown: the application could not do its work.</summary>
+    public bool Failed { get; internal set; }
+
+    /// <summary>The process exit code: 1 after a failure, else 0.</summary>
+    public int ExitCode => Failed ? 1 : 0;
 }
 
 /// <summary>Loads a scene at the end of its first frame.</summary>

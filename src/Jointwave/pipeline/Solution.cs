@@ -58,6 +58,9 @@ public abstract class Solution : Component
         Play();
     }
 
+    /// <summary>Why the solution's last run ended by itself, in words for the user; null while nothing failed.</summary>
+    public virtual string? runFailure => null;
+
     public virtual void Play() => isPaused = false;
     public virtual void Pause() => isPaused = true;
     public virtual void Resume() => isPaused = false;
@@ -113,6 +116,17 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
     /// <summary>The handle of the current run loop (null before the first play).</summary>
     public TaskHandle? runTask => _runTask;
 
+    // Why the current run gave up before its loop, in words for the user.
+    private string? _runProblem;
+
+    /// <summary>
+    /// Why the last run ended by itself (its image source or its graph could not start, or the
+    /// loop failed), in words for the user; null while it runs, after a stop and before any run.
+    /// </summary>
+    public override string? runFailure => _runTask is { IsRunning: false, IsStopped: false } ended
+        ? _runProblem ?? ended.Error?.Message ?? $"{TAG} stopped running."
+        : null;
+
     public long timeoutMillisec
     {
         get => Runner.timeoutMillisec;
@@ -162,6 +176,14 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
 
     protected virtual void RenderCurrentFrame(TextureFrame textureFrame) => screen?.ReadSync(textureFrame);
 
+    // An error with the reasons inside it, which name the files.
+    private static string Reasons(Exception e) => e switch
+    {
+        AggregateException all => string.Join("; ", all.InnerExceptions.Select(Reasons)),
+        { InnerException: { } inner } => $"{e.Message} ({Reasons(inner)})",
+        _ => e.Message,
+    };
+
     /// <summary>Output listeners (asynchronous mode) and annotation set-up, just before the graph starts.</summary>
     protected abstract void OnStartRun();
 
@@ -176,6 +198,7 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
         var runner = Runner;
         var pool = textureFramePool ?? throw new InvalidOperationException($"{TAG} has no texture frame pool");
         var graphInitRequest = runner.WaitForInit(runningMode);
+        _runProblem = null;
         var imageSource = ImageSourceProvider.ImageSource
             ?? throw new InvalidOperationException($"{TAG}: there is no current image source");
         _runSource = imageSource;
@@ -184,6 +207,7 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
 
         if (!imageSource.isPrepared)
         {
+            _runProblem = $"The image source {imageSource.sourceName ?? imageSource.GetType().Name} could not be started.";
             Log.Error($"{TAG}: the image source {imageSource.sourceName ?? imageSource.GetType().Name} is not ready; the run ends.");
             yield break;
         }
@@ -198,6 +222,7 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
 
         if (graphInitRequest.isError)
         {
+            _runProblem = $"The graph could not be started: {(graphInitRequest.error is { } e ? Reasons(e) : "it gave no reason.")}";
             Log.Error($"{TAG}: the graph could not be initialised; the run ends. {graphInitRequest.error}");
             yield break;
         }
