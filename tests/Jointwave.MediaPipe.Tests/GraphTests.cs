@@ -27,6 +27,24 @@ public class GraphTests
         graph.AddPacketToInputStream(stream, Packet.Of(value, timestamp));
 
     [Fact]
+    public void WorkerThreadCountsFromTheDefaultUpToFourPerProcessorRun()
+    {
+        // Larger and negative counts are refused at initialisation (see the invalid-configuration table).
+        foreach (var threads in new[] { 0, 1, 4 * Environment.ProcessorCount })
+        {
+            var config = TestCalculators.Parse(GateGraph);
+            config.NumThreads = threads;
+            OutputStreamPoller? poller = null;
+            using var graph = Start(config, beforeStart: g => poller = g.AddOutputStreamPoller("out").Value);
+            Assert.True(Add(graph, "in", 2, 0).IsOk);
+            Assert.True(graph.CloseAllPacketSources().IsOk);
+            Assert.True(graph.WaitUntilDone().IsOk);
+            Assert.True(poller!.Next(out var packet, TimeSpan.Zero), $"num_threads {threads}");
+            Assert.Equal(2, packet.Get<int>());
+        }
+    }
+
+    [Fact]
     public void ListenersRunOnWorkerThreadOncePerPacketInOrder()
     {
         using var graph = new CalculatorGraph();

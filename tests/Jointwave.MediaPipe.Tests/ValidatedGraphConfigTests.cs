@@ -216,6 +216,21 @@ public class ValidatedGraphConfigTests
         input_stream: "in"
         node { calculator: "PassThroughCalculator" input_stream: "in" output_stream: "out" input_stream_handler { input_stream_handler: "Fancy" } }
         """, "input stream handler \"Fancy\" is not known")]
+    [InlineData("""
+        num_threads: 2147483647
+        input_stream: "in"
+        node { calculator: "PassThroughCalculator" input_stream: "in" output_stream: "out" }
+        """, "num_threads is 2147483647: give 0 for the default")]
+    [InlineData("""
+        num_threads: 1000000
+        input_stream: "in"
+        node { calculator: "PassThroughCalculator" input_stream: "in" output_stream: "out" }
+        """, "per processor")]
+    [InlineData("""
+        num_threads: -1
+        input_stream: "in"
+        node { calculator: "PassThroughCalculator" input_stream: "in" output_stream: "out" }
+        """, "num_threads is -1")]
     public void InvalidConfigurationsAreReportedAsStatuses(string text, string expected)
     {
         using var validated = new ValidatedGraphConfig();

@@ -21,7 +21,8 @@ public enum GraphInputStreamAddMode
 /// <see cref="Status"/>; after a failure every later call returns the failure, pollers stop waiting, and
 /// <see cref="WaitUntilDone"/> reports it.</para>
 /// <para>Scheduling: each node runs at most one Process at a time; different nodes run in parallel on
-/// <c>num_threads</c> worker threads (default: the processor count, at most 4). With the default input stream
+/// <c>num_threads</c> worker threads (default: the processor count, at most 4; more than four per processor, or a
+/// negative count, is refused by <see cref="Initialize(CalculatorGraphConfig)"/>). With the default input stream
 /// handler a node processes timestamp T once every input has either its packet at T or a bound past T.</para>
 /// <para>Timestamp bounds: a node with timestamp offset 0 (the default) that processes T without emitting on an output
 /// moves that output's bound past T, and while idle its outputs follow its inputs' bounds; pollers that observe
@@ -198,8 +199,7 @@ public sealed partial class CalculatorGraph : IDisposable
 
         lock (_lock)
         {
-            var count = _config!.NumThreads > 0 ? _config.NumThreads : Math.Clamp(Environment.ProcessorCount, 1, 4);
-            _scheduler.StartWorkers(count);
+            _scheduler.StartWorkers(_validated!.WorkerThreads);
             foreach (var node in _nodes)
                 _scheduler.Touch(node);
             SettleAndCheckDone();

@@ -15,6 +15,13 @@ namespace Jointwave.MediaPipe;
 public sealed class ValidatedGraphConfig : IDisposable
 {
     private const int MaxSubgraphDepth = 32;
+
+    // Worker threads: num_threads 0 asks for the default; more than a few per processor only costs memory and
+    // switching (and a huge value would exhaust the machine before the graph ran), so it is refused.
+    private const int MaxThreadsPerProcessor = 4;
+    private static int DefaultWorkerThreads => Math.Clamp(Environment.ProcessorCount, 1, 4);
+    private static int MaxWorkerThreads => MaxThreadsPerProcessor * Environment.ProcessorCount;
+
     private CalculatorGraphConfig? _config;
     private List<NodeSpec> _nodes = new();
     private List<StreamReference> _graphInputs = new();
@@ -24,6 +31,9 @@ public sealed class ValidatedGraphConfig : IDisposable
 
     internal IReadOnlyList<NodeSpec> Nodes => _nodes;
     internal IReadOnlyList<StreamReference> GraphInputStreams => _graphInputs;
+
+    /// <summary>How many worker threads the graph runs on: its num_threads, or the default when that is 0.</summary>
+    internal int WorkerThreads { get; private set; }
 
     /// <summary>Expands and validates <paramref name="config"/> (which is not changed). On failure the object stays uninitialised.</summary>
     public Status Initialize(CalculatorGraphConfig config)
@@ -180,6 +190,12 @@ public sealed class ValidatedGraphConfig : IDisposable
     // ---------------------------------------------------------------------------------------------
     private Status Validate(CalculatorGraphConfig config)
     {
+        if (config.NumThreads < 0 || config.NumThreads > MaxWorkerThreads)
+            return Status.InvalidArgument(
+                $"num_threads is {config.NumThreads.ToString(CultureInfo.InvariantCulture)}: give 0 for the default " +
+                $"({DefaultWorkerThreads.ToString(CultureInfo.InvariantCulture)} worker threads here) or 1 to " +
+                $"{MaxWorkerThreads.ToString(CultureInfo.InvariantCulture)} ({MaxThreadsPerProcessor.ToString(CultureInfo.InvariantCulture)} per processor).");
+        WorkerThreads = config.NumThreads > 0 ? config.NumThreads : DefaultWorkerThreads;
         var graphInputs = StreamReference.ParseList(config.InputStream);
         if (!graphInputs.IsOk)
             return graphInputs.Status.WithPrefix("Graph input streams: ");
