@@ -234,6 +234,13 @@ public abstract class GraphRunner : Component
         return stream.ResetTimestampIfTimeout(currentTimestampMicrosec, _timeoutMicrosec);
     }
 
+    /// <summary>Polls an output as <see cref="TryGetNext{TValue}(OutputStream{TValue}, out TValue, bool, long)"/> does; false while it has no stream.</summary>
+    protected bool TryGetNext<TValue>(GraphOutput<TValue> output, out TValue? value, bool allowBlock, long currentTimestampMicrosec)
+    {
+        value = default;
+        return output.Stream is { } stream && TryGetNext(stream, out value, allowBlock, currentTimestampMicrosec);
+    }
+
     /// <summary>Microseconds on the run clock; -1 when there is none or it is stopped.</summary>
     public long GetCurrentTimestampMicrosec() => _stopwatch is { IsRunning: true } clock ? clock.ElapsedMicroseconds : -1;
 

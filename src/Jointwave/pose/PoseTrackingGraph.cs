@@ -144,16 +144,11 @@ public class PoseTrackingGraph : GraphRunner
         out ImageFrame? segmentationMask, out NormalizedRect? roiFromLandmarks, bool allowBlock = true)
     {
         long now = GetCurrentTimestampMicrosec();
-        poseDetection = null;
-        poseLandmarks = null;
-        poseWorldLandmarks = null;
-        segmentationMask = null;
-        roiFromLandmarks = null;
-        bool r1 = _poseDetection.Stream is { } s1 && TryGetNext(s1, out poseDetection, allowBlock, now);
-        bool r2 = _poseLandmarks.Stream is { } s2 && TryGetNext(s2, out poseLandmarks, allowBlock, now);
-        bool r3 = _poseWorldLandmarks.Stream is { } s3 && TryGetNext(s3, out poseWorldLandmarks, allowBlock, now);
-        bool r4 = _segmentationMask.Stream is { } s4 && TryGetNext(s4, out segmentationMask, allowBlock, now);
-        bool r5 = _roiFromLandmarks.Stream is { } s5 && TryGetNext(s5, out roiFromLandmarks, allowBlock, now);
+        bool r1 = TryGetNext(_poseDetection, out poseDetection, allowBlock, now);
+        bool r2 = TryGetNext(_poseLandmarks, out poseLandmarks, allowBlock, now);
+        bool r3 = TryGetNext(_poseWorldLandmarks, out poseWorldLandmarks, allowBlock, now);
+        bool r4 = TryGetNext(_segmentationMask, out segmentationMask, allowBlock, now);
+        bool r5 = TryGetNext(_roiFromLandmarks, out roiFromLandmarks, allowBlock, now);
         return r1 || r2 || r3 || r4 || r5;
     }
 
