@@ -40,6 +40,7 @@ public static class HandTrackingCalculators
         CalculatorRegistry.Register<HandLandmarkInferenceCalculator>();
         CalculatorRegistry.Register<ThresholdingCalculator>();
         CalculatorRegistry.Register<HandTrackingFinishingCalculator>();
+        CalculatorRegistry.Register<HandOverlayCalculator>();
         SubgraphRegistry.RegisterText(SubgraphConfig);
         return true;
     }, LazyThreadSafetyMode.ExecutionAndPublication);

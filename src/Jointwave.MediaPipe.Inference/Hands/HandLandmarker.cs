@@ -16,6 +16,20 @@ public sealed class HandLandmarker : IDisposable
     public const int InputSize = 224;
     public const int LandmarkCount = 21;
 
+    /// <summary>
+    /// The hand's bones as pairs of landmarks: 0 is the wrist, then four per finger from its base
+    /// to its tip (1 to 4 the thumb, 5 to 8 the index finger, 9 to 12 the middle, 13 to 16 the
+    /// ring, 17 to 20 the little finger), and the palm's edge across the knuckles.
+    /// </summary>
+    public static readonly IReadOnlyList<(int From, int To)> Connections =
+    [
+        (0, 1), (1, 2), (2, 3), (3, 4),
+        (0, 5), (5, 6), (6, 7), (7, 8),
+        (5, 9), (9, 10), (10, 11), (11, 12),
+        (9, 13), (13, 14), (14, 15), (15, 16),
+        (13, 17), (0, 17), (17, 18), (18, 19), (19, 20),
+    ];
+
     // The model's outputs by name: the landmarks in crop pixels, the hand flag and the handedness
     // (both already probabilities) and the world landmarks in metres.
     private const string LandmarksOutput = "Identity", FlagOutput = "Identity_1", HandednessOutput = "Identity_2", WorldOutput = "Identity_3";
