@@ -9,11 +9,12 @@ public static class ImageLoader
     /// <summary>
     /// Reads and decodes <paramref name="path"/> into a new RGBA frame, top row first. With a
     /// positive <paramref name="width"/> and <paramref name="height"/> the picture is stretched
-    /// to that size whatever its aspect ratio; otherwise it keeps its own size. Grey pictures
-    /// become opaque RGB grey; an alpha channel is kept.
+    /// to that size whatever its aspect ratio; otherwise it keeps its own size, scaled down to
+    /// the working size when it is larger (<see cref="PictureLimits"/>). Grey pictures become
+    /// opaque RGB grey; an alpha channel is kept.
     /// </summary>
     /// <exception cref="FileNotFoundException">No file at <paramref name="path"/>.</exception>
-    /// <exception cref="InvalidDataException">The file is empty, not a regular file or not a picture that can be decoded.</exception>
+    /// <exception cref="InvalidDataException">The file is empty, not a regular file, too large or not a picture that can be decoded.</exception>
     /// <exception cref="IOException">The file could not be read.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
     public static RgbaFrame Load(string path, int width = 0, int height = 0)
@@ -28,6 +29,8 @@ public static class ImageLoader
     {
         ArgumentNullException.ThrowIfNull(destination);
         using Mat decoded = ReadMat(path, ImreadModes.Unchanged);
+        if (width <= 0 || height <= 0)
+            (width, height) = PictureLimits.WorkingSize(decoded.Width, decoded.Height);
         using var converter = new FrameConverter();
         converter.Convert(decoded, destination, width, height);
         destination.FrameNumber = 0;
@@ -44,6 +47,8 @@ public static class ImageLoader
         byte[] bytes = File.ReadAllBytes(path);
         if (bytes.Length == 0)
             throw new InvalidDataException($"Image file '{path}' is empty.");
+        if (PictureLimits.TryReadSize(bytes, out int statedWidth, out int statedHeight))
+            PictureLimits.CheckDecodable(statedWidth, statedHeight, path, "Image file");
 
         Mat decoded;
         try

@@ -43,11 +43,14 @@ public sealed class VideoFileReader : IDisposable
 
     /// <summary>
     /// Opens the file, reads its header and decodes its first picture, so that a file that
-    /// opens but holds nothing playable is refused here rather than during playback.
+    /// opens but holds nothing playable, or pictures too large to decode, is refused here
+    /// rather than during playback. The size is the pictures' own.
     /// </summary>
     public static VideoInfo Probe(string path)
     {
         using var reader = new VideoFileReader(path);
+        if (reader.Info is { Width: > 0, Height: > 0 } stated)
+            PictureLimits.CheckDecodable(stated.Width, stated.Height, reader._path, "Video file");
         var scratch = new RgbaFrame();
         reader.ReadNext(scratch);
         return reader.Info with

@@ -21,17 +21,22 @@ public sealed class VideoPlayer : FrameSourceBase
     /// picture, so that a bad file is refused here.
     /// </summary>
     /// <exception cref="FileNotFoundException">No file at <paramref name="path"/>.</exception>
-    /// <exception cref="InvalidDataException">The file is not a video that can be decoded.</exception>
+    /// <exception cref="InvalidDataException">The file is not a video that can be decoded, or its pictures are too large.</exception>
     public VideoPlayer(string path) : base(Path.GetFileName(path) is { Length: > 0 } name ? name : path)
     {
         FilePath = VideoFileReader.CheckedFullPath(path);
-        Info = VideoFileReader.Probe(FilePath);
+        var file = VideoFileReader.Probe(FilePath);
+        (int width, int height) = PictureLimits.WorkingSize(file.Width, file.Height);
+        Info = file with { Width = width, Height = height };
     }
 
     /// <summary>The full path of the file.</summary>
     public string FilePath { get; }
 
-    /// <summary>Size, rate and length of the file.</summary>
+    /// <summary>
+    /// Rate and length of the file, and the size its pictures are delivered at: their own,
+    /// scaled down to the working size when larger (<see cref="PictureLimits"/>).
+    /// </summary>
     public VideoInfo Info { get; }
 
     /// <summary>The file's frame rate; 0 when it states none (it is then played at <see cref="FallbackFrameRate"/>).</summary>
@@ -52,7 +57,7 @@ public sealed class VideoPlayer : FrameSourceBase
     {
         _loopCount = 0;
         double rate = RealTime ? (Info.FrameRate > 0 ? Info.FrameRate : FallbackFrameRate) : 0;
-        return new Producer(this, new VideoFileReader(FilePath), rate);
+        return new Producer(this, new VideoFileReader(FilePath, Info.Width, Info.Height), rate);
     }
 
     private sealed class Producer(VideoPlayer owner, VideoFileReader reader, double rate) : FrameProducer

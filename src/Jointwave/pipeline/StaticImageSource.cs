@@ -1,5 +1,6 @@
 using System.Collections;
 using Jointwave.Devices.Files;
+using Jointwave.Devices.Images;
 using Jointwave.Engine;
 
 namespace Jointwave.Pipeline;
@@ -7,18 +8,31 @@ namespace Jointwave.Pipeline;
 /// <summary>A picture the still-image source can show, with its name.</summary>
 public sealed record SourceImage(string name, Texture texture)
 {
-    /// <summary>Loads a PNG or JPEG file; the name is the file name without its extension.</summary>
+    /// <summary>
+    /// Loads a PNG or JPEG file; the name is the file name without its extension. A picture
+    /// larger than the working size is scaled down once, here; one too large to decode is refused.
+    /// </summary>
     public static SourceImage FromFile(string path)
     {
         var full = InputFile.CheckedFullPath(path, "Image file");
+        var bytes = File.ReadAllBytes(full);
+        if (PictureLimits.TryReadSize(bytes, out var statedWidth, out var statedHeight))
+            PictureLimits.CheckDecodable(statedWidth, statedHeight, full, "Image file");
         Texture2D texture;
         try
         {
-            texture = Texture2D.Decode(File.ReadAllBytes(full));
+            texture = Texture2D.Decode(bytes);
         }
         catch (Exception e) when (e is not IOException)
         {
             throw new InvalidDataException($"{full} is not an image that can be read: {e.Message}", e);
+        }
+        var (width, height) = PictureLimits.WorkingSize(texture.Width, texture.Height);
+        if (width != texture.Width || height != texture.Height)
+        {
+            var scaled = new Texture2D(width, height);
+            Graphics.Blit(texture, scaled);
+            texture = scaled;
         }
         return new SourceImage(Path.GetFileNameWithoutExtension(full), texture);
     }

@@ -156,4 +156,24 @@ public class ImageSourceTests
         File.WriteAllText(image, "not a picture");
         Assert.Throws<InvalidDataException>(() => SourceImage.FromFile(image));
     }
+
+    [Fact]
+    public void A_picture_beyond_the_working_size_is_scaled_down_as_it_is_read_and_one_too_large_is_refused()
+    {
+        using var world = new PipelineWorld();
+        var large = Path.Combine(world.Directory, "large.png");
+        using (var mat = new OpenCvSharp.Mat(2500, 5000, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(0, 0, 255)))
+            OpenCvSharp.Cv2.ImWrite(large, mat);
+
+        var image = SourceImage.FromFile(large);
+
+        Assert.Equal((4096, 2048), (image.texture.Width, image.texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), image.texture.Pixels[0]);
+
+        // A header stating 30000 x 30000 pixels is refused before anything is decoded.
+        var huge = Path.Combine(world.Directory, "huge.png");
+        byte[] header = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0x75, 0x30, 0, 0, 0x75, 0x30, 8, 6, 0, 0, 0, 0, 0, 0, 0];
+        File.WriteAllBytes(huge, header);
+        Assert.Contains("30000 x 30000 pixels, too large", Assert.Throws<InvalidDataException>(() => SourceImage.FromFile(huge)).Message);
+    }
 }
