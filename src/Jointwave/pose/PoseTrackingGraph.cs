@@ -199,12 +199,10 @@ public class PoseTrackingGraph : GraphRunner
 
     /// <summary>The landmark model file of <paramref name="complexity"/>.</summary>
     /// <exception cref="InternalException">The value is neither Lite nor Full.</exception>
-    public static string LandmarkModelFile(ModelComplexity complexity) => complexity switch
-    {
-        ModelComplexity.Lite => PoseModels.LandmarkLite,
-        ModelComplexity.Full => PoseModels.LandmarkFull,
-        _ => throw new InternalException($"Invalid model complexity: {(int)complexity}"),
-    };
+    public static string LandmarkModelFile(ModelComplexity complexity) =>
+        Enum.IsDefined(complexity)
+            ? PoseModels.LandmarkModel((int)complexity)
+            : throw new InternalException($"Invalid model complexity: {(int)complexity}");
 
     /// <summary>The side packets of one run for <paramref name="imageSource"/>.</summary>
     internal SidePacket BuildSidePacket(ImageSource imageSource)
