@@ -60,7 +60,8 @@ public sealed partial class CalculatorGraph
         lock (_lock)
         {
             // A node whose Open failed is not closed later: it never started.
-            node.Opened = _error is null;
+            if (_error is null)
+                node.Life = NodeLife.Open;
             return _error ?? Status.Ok;
         }
     }
@@ -76,7 +77,7 @@ public sealed partial class CalculatorGraph
     /// <summary>The scheduler's evaluate step: queues what a touched node can do now, or moves its outputs' bounds.</summary>
     private void Evaluate(NodeRuntime node)
     {
-        if (_error is not null || _state != RunState.Running || !node.Opened || node.Closed || node.Queued || node.Running || node.Closing)
+        if (_error is not null || _state != RunState.Running || node.Life != NodeLife.Open || node.Activity != NodeActivity.Idle)
             return;
         if (node.IsSource)
         {
@@ -110,7 +111,7 @@ public sealed partial class CalculatorGraph
         if (!_scheduler.IsIdle || _error is not null || _state != RunState.Running)
             return;
         foreach (var node in _nodes)
-            if (node.Opened && !node.Closed && !node.Closing && !node.Queued && !node.Running && !node.IsSource && node.InputsEnded)
+            if (node is { Life: NodeLife.Open, Activity: NodeActivity.Idle, IsSource: false, InputsEnded: true })
                 _scheduler.Enqueue(node.CloseWork());
     }
 
@@ -124,7 +125,7 @@ public sealed partial class CalculatorGraph
     {
         if (_state != RunState.Running || _error is not null || !_scheduler.IsIdle)
             return;
-        if (_nodes.All(n => n.Closed) && _graphInputs.Values.All(s => s.Bound == Timestamp.Done))
+        if (_nodes.All(n => n.Life == NodeLife.Closed) && _graphInputs.Values.All(s => s.Bound == Timestamp.Done))
         {
             _state = RunState.Done;
             foreach (var poller in _pollers)
@@ -156,7 +157,7 @@ public sealed partial class CalculatorGraph
             if (_error is null || _finalizing || _scheduler.RunningCount > 0 || _state == RunState.Done)
                 return;
             _finalizing = true;
-            toClose = _nodes.Where(n => n.Opened && !n.Closed && n.Calculator is not null).ToList();
+            toClose = _nodes.Where(n => n.Life is (NodeLife.Open or NodeLife.Closing) && n.Calculator is not null).ToList();
         }
         foreach (var node in toClose)
         {
@@ -170,7 +171,7 @@ public sealed partial class CalculatorGraph
             {
                 Logger.Warning("CalculatorGraph", $"Node \"{node.Spec.Name}\" failed to close after an error: {e.Message}");
             }
-            node.Closed = true;
+            node.Life = NodeLife.Closed;
         }
         lock (_lock)
         {
@@ -253,8 +254,7 @@ public sealed partial class CalculatorGraph
             _scheduler.EndWork(node);
             if (work.Kind == WorkKind.Close && _error is null)
             {
-                node.Closed = true;
-                node.Closing = false;
+                node.Life = NodeLife.Closed;
                 foreach (var stream in node.Outputs)
                     stream.SetBound(Timestamp.Done, _scheduler);
             }

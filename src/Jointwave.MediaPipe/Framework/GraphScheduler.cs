@@ -70,9 +70,9 @@ internal sealed class GraphScheduler(object graphLock, Action<Work> execute, Act
 
     public void Enqueue(Work work)
     {
-        work.Node.Queued = true;
+        work.Node.Activity = NodeActivity.Queued;
         if (work.Kind == WorkKind.Close)
-            work.Node.Closing = true;
+            work.Node.Life = NodeLife.Closing;
         _ready.Enqueue(work);
     }
 
@@ -81,9 +81,9 @@ internal sealed class GraphScheduler(object graphLock, Action<Work> execute, Act
     {
         while (_ready.TryDequeue(out var work))
         {
-            work.Node.Queued = false;
+            work.Node.Activity = NodeActivity.Idle;
             if (work.Kind == WorkKind.Close)
-                work.Node.Closing = false;
+                work.Node.Life = NodeLife.Open; // close work is queued only for an open node
         }
     }
 
@@ -91,12 +91,12 @@ internal sealed class GraphScheduler(object graphLock, Action<Work> execute, Act
     public void BeginWork(NodeRuntime node)
     {
         _running++;
-        node.Running = true;
+        node.Activity = NodeActivity.Running;
     }
 
     public void EndWork(NodeRuntime node)
     {
-        node.Running = false;
+        node.Activity = NodeActivity.Idle;
         _running--;
     }
 
@@ -144,8 +144,7 @@ internal sealed class GraphScheduler(object graphLock, Action<Work> execute, Act
                 if (_ready.Count == 0)
                     return;
                 work = _ready.Dequeue();
-                work.Node.Queued = false;
-                work.Node.Running = true;
+                work.Node.Activity = NodeActivity.Running;
                 _running++;
             }
             execute(work);

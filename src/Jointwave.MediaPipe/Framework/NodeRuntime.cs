@@ -2,6 +2,12 @@ namespace Jointwave.MediaPipe;
 
 internal enum WorkKind { Open, Process, Close }
 
+/// <summary>Where a node stands in its run. A node whose Open failed stays Unopened and is never closed.</summary>
+internal enum NodeLife { Unopened, Open, Closing, Closed }
+
+/// <summary>Where a node stands with the scheduler: at most one work item of a node is queued or running at a time.</summary>
+internal enum NodeActivity { Idle, Queued, Running }
+
 /// <summary>
 /// One call of a node's Open, Process or Close, with what it sees: the input packets, the inputs' next timestamps
 /// (their bounds) and the outputs' bounds, all taken when the work was made.
@@ -40,7 +46,14 @@ internal sealed class NodeRuntime(NodeSpec spec)
     public NodeInput[] Inputs = [];
     public StreamRuntime[] Outputs = [];
     public TagMap<Packet>? SideInputs;
-    public bool Opened, Closed, Closing, Queued, Running, Touched, SourceStopped;
+    public NodeLife Life = NodeLife.Unopened;
+    public NodeActivity Activity = NodeActivity.Idle;
+
+    /// <summary>The node waits in the scheduler's touched queue to be evaluated.</summary>
+    public bool Touched;
+
+    /// <summary>A source node that is to close instead of producing more (it returned Stop, or the sources were closed).</summary>
+    public bool SourceStopped;
     public Timestamp LastProcessed = Timestamp.Unstarted;
 
     /// <summary>The latest timestamp taken from an input that is not fed back.</summary>

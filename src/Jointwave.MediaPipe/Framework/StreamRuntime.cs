@@ -32,7 +32,7 @@ internal sealed class StreamRuntime(string name, NodeRuntime? producer)
         LastReported = packet.Timestamp;
         foreach (var input in Consumers)
         {
-            if (input.Node.Closed)
+            if (input.Node.Life == NodeLife.Closed)
                 continue; // a closed node (fed back to after its inputs ended) takes nothing more
             input.Queue.Enqueue(packet);
             input.Bound = Bound;
