@@ -16,8 +16,8 @@ public sealed class GraphChainBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        var nodes = ArgOr(args, 0, 20_000);
-        var steps = ArgOr(args, 1, 3);
+        var nodes = GraphBenchSupport.ArgOr(args, 0, 20_000);
+        var steps = GraphBenchSupport.ArgOr(args, 1, 3);
         Console.WriteLine($"graph-chain: up to {nodes} nodes, {Environment.ProcessorCount} processors");
         Measure(Math.Min(nodes, 500)); // warm-up: JIT and the calculator registry
         var sizes = Enumerable.Range(0, steps).Select(k => Math.Max(1, nodes >> (steps - 1 - k))).Distinct();
@@ -31,7 +31,7 @@ public sealed class GraphChainBench : IBenchCommand
 
     private static (TimeSpan Validate, TimeSpan Initialize, TimeSpan Run) Measure(int nodes)
     {
-        var config = Chain(nodes);
+        var config = GraphBenchSupport.Chain(nodes);
         var clock = Stopwatch.StartNew();
         using (var validated = new ValidatedGraphConfig())
             validated.Initialize(config).ThrowIfNotOk();
@@ -54,22 +54,6 @@ public sealed class GraphChainBench : IBenchCommand
             throw new InvalidOperationException($"the end of the chain saw {seen} packets, not 1");
         return (validate, initialize, clock.Elapsed);
     }
-
-    private static CalculatorGraphConfig Chain(int nodes)
-    {
-        var config = new CalculatorGraphConfig { InputStream = { "s0" } };
-        for (var i = 0; i < nodes; i++)
-            config.Node.Add(new CalculatorGraphConfig.Types.Node
-            {
-                Calculator = "PassThroughCalculator",
-                InputStream = { $"s{i}" },
-                OutputStream = { $"s{i + 1}" },
-            });
-        return config;
-    }
-
-    private static int ArgOr(string[] args, int index, int fallback) =>
-        args.Length > index && int.TryParse(args[index].Split('=')[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
     private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
 }

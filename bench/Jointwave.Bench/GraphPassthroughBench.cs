@@ -13,9 +13,9 @@ public sealed class GraphPassthroughBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        var packets = ArgOr(args, 0, 100_000);
-        var chain = ArgOr(args, 1, 5);
-        _threads = ArgOr(args, 2, 0);
+        var packets = GraphBenchSupport.ArgOr(args, 0, 100_000);
+        var chain = GraphBenchSupport.ArgOr(args, 1, 5);
+        _threads = GraphBenchSupport.ArgOr(args, 2, 0);
         Console.WriteLine($"graph-passthrough: {packets} packets, {Environment.ProcessorCount} processors, " +
                           $"{(_threads > 0 ? _threads.ToString(CultureInfo.InvariantCulture) : "default")} worker threads");
 
@@ -35,24 +35,10 @@ public sealed class GraphPassthroughBench : IBenchCommand
 
     private static int _threads;
 
-    private static int ArgOr(string[] args, int index, int fallback) =>
-        args.Length > index && int.TryParse(args[index].Split('=')[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-
     private static string Format(string what, TimeSpan elapsed, int packets) =>
         $"  {what}: {(elapsed.TotalMicroseconds / packets).ToString("F2", CultureInfo.InvariantCulture)} µs/packet ({elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)} ms)";
 
-    private static CalculatorGraphConfig Chain(int nodes)
-    {
-        var config = new CalculatorGraphConfig { InputStream = { "s0" }, MaxQueueSize = -1, NumThreads = _threads };
-        for (var i = 0; i < nodes; i++)
-            config.Node.Add(new CalculatorGraphConfig.Types.Node
-            {
-                Calculator = "PassThroughCalculator",
-                InputStream = { $"s{i}" },
-                OutputStream = { $"s{i + 1}" },
-            });
-        return config;
-    }
+    private static CalculatorGraphConfig Chain(int nodes) => GraphBenchSupport.Chain(nodes, _threads);
 
     private static void Warm()
     {
