@@ -278,6 +278,20 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_colour_runs_across_line_breaks_and_ends_at_its_closing_tag()
+    {
+        var (w, canvas) = World();
+        using var _ = w;
+        UiFactory.Text(canvas, "Message", "<color=#ffff00>Unable to find\nPlease retry</color>\n\nplain", 20);
+        w.Engine.Step();
+        var drawn = ((RecordingRenderer)w.Backend.Renderer!).Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(["Unable to find", "Please retry", "plain"], drawn.Select(c => c.Text));
+        Assert.Equal([new Color(1, 1, 0, 1), new Color(1, 1, 0, 1), Color.Black], drawn.Select(c => c.Color));
+        // The empty line between keeps its place.
+        Assert.Equal(drawn[1].Corners[0].Y - 40, drawn[2].Corners[0].Y, 3);
+    }
+
+    [Fact]
     public void Canvas_with_a_reference_width_scales_layout_units_to_the_window()
     {
         var (w, canvas) = World(); // 800 x 600

@@ -49,9 +49,10 @@ public class Label : Graphic
         if (_layoutKey == key) return _lines;
         _layoutKey = key;
         _lines.Clear();
-        foreach (var line in source.Split('\n'))
+        // The markup is read over the whole text, so a colour may run across line breaks.
+        var all = RichText ? Ui.RichText.Parse(source, Color) : [new TextRun(source, Color)];
+        foreach (var runs in SplitLines(all))
         {
-            var runs = RichText ? Ui.RichText.Parse(line, Color) : [new TextRun(line, Color)];
             foreach (var wrapped in WrapRuns(runs, measurer, wrapWidth))
             {
                 var widths = wrapped.Select(r => measurer.Measure(r.Text, FontSize).X).ToArray();
@@ -59,6 +60,24 @@ public class Label : Graphic
             }
         }
         return _lines;
+    }
+
+    // The runs of each line between the '\n' breaks; a text with n breaks has n + 1 lines.
+    private static List<List<TextRun>> SplitLines(List<TextRun> runs)
+    {
+        var lines = new List<List<TextRun>> { new() };
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Split('\n');
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (i > 0)
+                    lines.Add(new List<TextRun>());
+                if (parts[i].Length > 0)
+                    lines[^1].Add(run with { Text = parts[i] });
+            }
+        }
+        return lines;
     }
 
     // Greedy word wrap over colour runs: words move to the next line when the line would overflow.
