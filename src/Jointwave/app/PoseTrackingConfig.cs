@@ -16,7 +16,7 @@ namespace Jointwave.App;
 /// </summary>
 /// <remarks>Main thread only. Each control is found once, at start, by its fixed path below the panel.</remarks>
 #pragma warning disable IDE1006 // Field and constant names are shared with the panel layout.
-public sealed class PoseTrackingConfig : ModalContents
+public sealed partial class PoseTrackingConfig : ModalContents
 {
     /// <summary>The scene object that carries the pose solution.</summary>
     public const string SolutionObjectName = "Solution";
@@ -145,6 +145,8 @@ public sealed class PoseTrackingConfig : ModalContents
             var id = tracker.Id;
             _trackerToggles[(int)id] = BindToggle(TrackerTogglePath(id), tracker.Enabled.Value == 1, on => SwitchTracker(id, on));
         }
+
+        InitializeScanButton();
     }
 
     private T Control<T>(string path) where T : class => Object.FindComponent<T>(path);
@@ -297,12 +299,15 @@ public sealed class PoseTrackingConfig : ModalContents
     }
 
     /// <summary>
-    /// Closes the panel: notes the orientation for the screen fit, takes the window off the main
-    /// screen's stack, closes it with one restart of the solution so that every change takes
-    /// effect, and reopens the connection when sending is on.
+    /// Closes the panel: ends the scan and its message, notes the orientation for the screen fit,
+    /// takes the window off the main screen's stack, closes it with one restart of the solution so
+    /// that every change takes effect, and reopens the connection when sending is on.
     /// </summary>
     public override void Exit()
     {
+        clearDeviceList();
+        FindQuestScanningStop();
+        CancelInvoke(nameof(StartScanMessageRefresh));
         var solution = Solution;
         solution.CameraSwitched = true;
         solution.OrtBeforeChange = Engine.Display.Orientation;

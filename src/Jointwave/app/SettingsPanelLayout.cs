@@ -35,7 +35,7 @@ public static class SettingsPanelLayout
     {
         var panel = UiFactory.Object(parent, name, PanelWidth, PanelHeight);
         panel.AddComponent<Image>(i => i.Color = PanelColor);
-        panel.AddComponent<PoseTrackingConfig>();
+        var config = panel.AddComponent<PoseTrackingConfig>();
 
         var title = UiFactory.Text(panel, "Title", "Settings", 32);
         MainScreenLayout.Place(title.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(400, 48));
@@ -46,6 +46,7 @@ public static class SettingsPanelLayout
         app.Transform.OffsetMax = new Vector2(-10, -72);
         var body = Column(app, "Body");
         Header(body, "Connection");
+        ScanRows(body, config);
         Row(body, "Device IP", "VR client address (IPv4)", Kind.InputField, content: InputContentType.Standard, placeholder: "e.g. 192.168.1.20");
         Row(body, "Device Port", "VR client OSC port", Kind.InputField, content: InputContentType.IntegerNumber, placeholder: AppSettings.DevicePort.Default);
         Row(body, "connect on app launch", "Connect on app launch", Kind.Toggle);
@@ -83,7 +84,6 @@ public static class SettingsPanelLayout
         hint.Color = HeaderColor;
         MainScreenLayout.Place(hint.Transform, new Vector2(0.5f, 0), new Vector2(44, 18), new Vector2(380, 52));
 
-        var config = panel.GetComponent<PoseTrackingConfig>()!;
         var website = UiFactory.Button(panel, "Website Button", "Website", 180, 52);
         MainScreenLayout.Place(website.Transform, new Vector2(0, 0), new Vector2(20, 18), new Vector2(180, 52));
         var websiteLink = website.Object.AddComponent<PanelLinkButton>(l => l.which = "website");
@@ -99,6 +99,87 @@ public static class SettingsPanelLayout
         close.Object.FindComponent<Label>("Label").Color = Color.White;
         close.OnClick.AddListener(config.Exit);
         return panel;
+    }
+
+    /// <summary>
+    /// The LAN scan's rows: the scan toggle, the status message (rich text: its colour fades) and
+    /// the device list box, hidden until a scan finds several clients, with its row template.
+    /// </summary>
+    private static void ScanRows(SceneObject body, PoseTrackingConfig config)
+    {
+        var scan = UiFactory.Object(body, "NewScan", 500, RowHeight);
+        scan.AddComponent<LayoutElement>(e => e.PreferredHeight = RowHeight);
+        scan.AddComponent<HorizontalLayoutGroup>(g => g.Padding = new Padding(6, 0, 3, 3));
+        UiFactory.Toggle(scan, "Toggle", PoseTrackingConfig.ScanLabel, false, 200, RowHeight - 6);
+        var caption = UiFactory.Text(scan, "Caption", "Find the VR client on this network", 18);
+        caption.RichText = false;
+        caption.Color = HeaderColor;
+        caption.Transform.SizeDelta = new Vector2(320, RowHeight - 6);
+
+        var message = UiFactory.Object(body, "Message", 500, 56);
+        message.AddComponent<LayoutElement>(e => e.PreferredHeight = 56);
+        message.AddComponent<HorizontalLayoutGroup>(g => g.Padding = new Padding(6, 0, 0, 0));
+        var text = UiFactory.Text(message, "Text", "", 18, TextAlign.MiddleLeft);
+        text.Wrap = true;
+        text.Transform.SizeDelta = new Vector2(500, 56);
+
+        var box = UiFactory.Object(body, "Device List", 500, PoseTrackingConfig.ListHeight(2));
+        box.AddComponent<Image>(i => i.Color = new Color(0.86f, 0.88f, 0.92f, 1f));
+        var header = UiFactory.Object(box, "Header", 500, 36);
+        header.Transform.AnchorMin = new Vector2(0, 1);
+        header.Transform.AnchorMax = Vector2.One;
+        header.Transform.Pivot = new Vector2(0.5f, 1);
+        header.Transform.OffsetMin = new Vector2(8, -44);
+        header.Transform.OffsetMax = new Vector2(-8, -8);
+        var nameHeader = Column(header, "Name", "Name", 0, 0.44f, HeaderColor);
+        Column(header, "IP", "IP address", 0.44f, 0.8f, HeaderColor);
+        Column(header, "Port", "Port", 0.8f, 1, HeaderColor);
+
+        var list = UiFactory.ScrollView(box, "Scroll View", 500, 200, "Rows");
+        list.Object.Transform.Stretch();
+        list.Object.Transform.OffsetMin = new Vector2(8, 8);
+        list.Object.Transform.OffsetMax = new Vector2(-8, -52);
+        list.Content!.Object.GetComponent<VerticalLayoutGroup>()!.Padding = Padding.All(0);
+
+        var row = UiFactory.Object(box, "Row", 500, PoseTrackingConfig.ListRowHeight - 8);
+        row.AddComponent<LayoutElement>(e => e.PreferredHeight = PoseTrackingConfig.ListRowHeight - 8);
+        var background = row.AddComponent<Image>(i => i.Color = RowDataManager.EvenRowColor);
+        var rowData = row.AddComponent<RowDataManager>(r =>
+        {
+            // A long name is cut at its column instead of running over the address.
+            var nameColumn = UiFactory.Object(row, "Name Column", 200, 60);
+            nameColumn.AddComponent<Mask>();
+            nameColumn.Transform.AnchorMin = Vector2.Zero;
+            nameColumn.Transform.AnchorMax = new Vector2(0.44f, 1);
+            nameColumn.Transform.OffsetMin = nameColumn.Transform.OffsetMax = Vector2.Zero;
+            r._txtName = Column(nameColumn, "Name", "", 0, 1, Color.White);
+            r._txtIP = Column(row, "IP", "", 0.44f, 0.8f, Color.White);
+            r._txtPort = Column(row, "Port", "", 0.8f, 1, Color.White);
+            r._imgBackground = background;
+        });
+        var button = row.AddComponent<Button>();
+        button.OnClick.AddListener(rowData.setData);
+        row.SetActive(false);
+        box.SetActive(false);
+
+        config._DeviceListObject = box.Transform;
+        config.rowTemplate = rowData;
+        config.scrollviewContent = list.Content;
+        config.deviceNameHeader = nameHeader.Object;
+        config.canDisplayDeviceNameOnList = true;
+    }
+
+    /// <summary>One plain-text column of a list row or header, between the given fractions of its width.</summary>
+    private static Label Column(SceneObject parent, string name, string text, float from, float to, Color color)
+    {
+        var label = UiFactory.Text(parent, name, text, 20);
+        label.RichText = false;
+        label.Color = color;
+        label.Transform.AnchorMin = new Vector2(from, 0);
+        label.Transform.AnchorMax = new Vector2(to, 1);
+        label.Transform.OffsetMin = new Vector2(10, 0);
+        label.Transform.OffsetMax = Vector2.Zero;
+        return label;
     }
 
     /// <summary>A scroll view filling <paramref name="parent"/>, returning its content object.</summary>

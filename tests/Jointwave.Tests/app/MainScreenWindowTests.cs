@@ -1,4 +1,6 @@
+using System.Net;
 using Jointwave.App;
+using Jointwave.Devices.Discovery;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.Engine.Ui;
@@ -6,6 +8,7 @@ using Jointwave.Pipeline;
 using Jointwave.Tests.Pipeline;
 using Jointwave.Tests.Pose;
 using Jointwave.Tests.Tracking;
+using Jointwave.Tracking;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -53,6 +56,17 @@ public class MainScreenWindowTests(ITestOutputHelper output)
             // The panel's light background covers the middle of the window.
             var middle = settingsShot.GetPixel32(640, 360);
             Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"middle pixel {middle}");
+            // A scan that finds two clients lists them under the scan row.
+            var panel = main.Modal._contents!.GetComponent<PoseTrackingConfig>()!;
+            FindOscVRchat? found = null;
+            panel.CreateDiscovery = () => found = new FindOscVRchat(new DiscoveryOptions { InterfaceFilter = _ => false });
+            panel.Object.FindComponent<Toggle>(PoseTrackingConfig._FindQuestToggle).IsOn = true;
+            found!.Discovery_OnOscQueryServiceAdded(new ServiceProfile("Quest 3", IPAddress.Parse("192.0.2.31"), 9000, ServiceType.Osc));
+            found.Discovery_OnOscQueryServiceAdded(new ServiceProfile("<color=#ff0000>x</color>", IPAddress.Parse("192.0.2.32"), 9002, ServiceType.Osc));
+            world.StepUntil(() => panel.ListedRows.Count == 2, "two clients listed", 15);
+            world.Engine.Step(40);
+            Shot(world, backend, "settings-panel-scan.png");
+
             // The left list scrolls down to the tracker switches.
             var appList = main.Modal._contents!.FindComponent<ScrollRect>(PoseTrackingConfig.AppSettingsContainer + "/Scroll View");
             appList.VerticalNormalizedPosition = 0;
