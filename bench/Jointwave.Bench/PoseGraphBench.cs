@@ -58,19 +58,22 @@ public sealed class PoseGraphBench : IBenchCommand
         {
             string label = complexity == 0 ? "lite" : "full";
             var sides = PoseBenchSupport.PoseSidePackets(complexity, smooth: true, segmentation);
-            using (var run = new GraphRun(config, sides))
+            using (var run = new GraphRun<LandmarkList>(config, sides, "pose_world_landmarks"))
                 run.Sequential(label, video, seconds);
-            using (var run = new GraphRun(config, sides))
+            using (var run = new GraphRun<LandmarkList>(config, sides, "pose_world_landmarks"))
                 run.Async(label, video, seconds);
         }
         return 0;
     }
 
-    /// <summary>One started pose graph with a listener on the world landmarks.</summary>
-    private sealed class GraphRun : IDisposable
+    /// <summary>
+    /// One started graph with a listener on the output stream that marks a frame's result (one
+    /// that has a packet for every frame the benchmark's pictures give a result for).
+    /// </summary>
+    internal sealed class GraphRun<T> : IDisposable
     {
         private readonly CalculatorGraph _graph = new();
-        private readonly OutputStream<LandmarkList> _world;
+        private readonly OutputStream<T> _world;
         private readonly ConcurrentDictionary<long, long> _pushed = new();
         private readonly List<double> _latencies = new();
         private readonly SemaphoreSlim _result = new(0);
@@ -78,12 +81,12 @@ public sealed class PoseGraphBench : IBenchCommand
         private int _results;
         private bool _measuring;
 
-        public GraphRun(CalculatorGraphConfig config, SidePacket sides)
+        public GraphRun(CalculatorGraphConfig config, SidePacket sides, string resultStream)
         {
             using var validated = new ValidatedGraphConfig();
             validated.Initialize(config).ThrowIfNotOk();
             _graph.Initialize(validated.Config()!).ThrowIfNotOk();
-            _world = new OutputStream<LandmarkList>(_graph, "pose_world_landmarks", observeTimestampBounds: true);
+            _world = new OutputStream<T>(_graph, resultStream, observeTimestampBounds: true);
             _world.AddListener((_, e) =>
             {
                 long now = Stopwatch.GetTimestamp();
@@ -113,7 +116,7 @@ public sealed class PoseGraphBench : IBenchCommand
             for (int i = 0; i < WarmUpFrames; i++)
             {
                 Push(video[i % video.Length]);
-                if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The pose graph gave no result within a minute");
+                if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The graph gave no result within a minute");
             }
             _pushed.Clear();
         }
@@ -139,7 +142,7 @@ public sealed class PoseGraphBench : IBenchCommand
                 for (int i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
                 {
                     Push(video[i % video.Length]);
-                    if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The pose graph gave no result within a minute");
+                    if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The graph gave no result within a minute");
                 }
             });
             Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed: results);
