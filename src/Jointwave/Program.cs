@@ -62,6 +62,7 @@ public static class Program
             // A damaged settings file is reported in the application's log, like every other problem.
             PlatformUtils.StoreLog = message => Log.Warning(message);
             Log.Info($"Jointwave starting: {options}");
+            CameraPermission.Provider = new DesktopCameraPermission(() => WebCamSource.Catalog, options.CameraPermission, DesktopCameraPermission.StateFilePath);
             var run = JointwaveApp.Start(engine, options);
             engine.Run();
             return run.ExitCode;

@@ -85,54 +85,26 @@ public static class JointwaveApp
         var text = UiFactory.Text(canvas, "Text", "Starting Jointwave...", 32, TextAlign.MiddleCenter);
         text.Color = Color.White;
         text.Transform.SizeDelta = new Vector2(800, 60);
+        // The start-up's log below the text, for a start that takes long or goes wrong.
+        var consoleArea = UiFactory.Object(canvas, "Console Area", 1000, 260);
+        MainScreenLayout.Place(consoleArea.Transform, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 260));
+        var templates = UiFactory.Stretched(canvas, "Templates");
+        templates.SetActive(false);
+        var console = StartScreensLayout.BuildConsole(templates, "Console", 1000, 260);
+        o.AddComponent<StartSceneController>(c =>
+        {
+            c._screen = consoleArea;
+            c._consoleTemplate = console;
+        });
 
         // The camera source leads on through its permission check; other sources go straight on.
         if (options.DefaultImageSource != ImageSourceType.WebCamera)
             new SceneObject(engine, "Launcher").AddComponent<SceneLauncher>(l => l.sceneName = PoseDetectionScene.Name);
     }
 
-    private static void BuildFirstRun(EngineHost engine)
-    {
-        var box = Screen(engine, "Welcome to Jointwave",
-            "Jointwave turns your webcam into full-body trackers for VRChat. Stand back so that the camera sees your whole body, " +
-            "then connect to the computer that runs VRChat from the main screen.");
-        var go = UiFactory.Button(box, "Start Button", "Start", 220, 56);
-        MainScreenLayout.Place(go.Transform, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(220, 56));
-        go.OnClick.AddListener(() =>
-        {
-            PipelineSettings.FirstTimeRun = 1;
-            engine.Scenes.LoadScene(PoseDetectionScene.Name);
-        });
-    }
+    private static void BuildFirstRun(EngineHost engine) => StartScreensLayout.BuildFirstRun(engine);
 
-    private static void BuildError(EngineHost engine)
-    {
-        var reason = PipelineSettings.Error;
-        var box = Screen(engine, "Jointwave cannot start",
-            (reason.Length > 0 ? reason : "The camera could not be opened.") +
-            "\n\nConnect a camera and start again, or start with --image FILE or --video FILE to track a picture or a video.");
-        var quit = UiFactory.Button(box, "Quit Button", "Quit", 220, 56);
-        MainScreenLayout.Place(quit.Transform, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(220, 56));
-        quit.OnClick.AddListener(engine.Quit);
-    }
-
-    private static SceneObject Screen(EngineHost engine, string titleText, string bodyText)
-    {
-        var canvas = UiFactory.Canvas(engine, "Canvas");
-        canvas.AddComponent<CanvasAutoScale>();
-        UiFactory.Panel(canvas, "Background", new Color(0.1f, 0.11f, 0.13f, 1f));
-        var box = UiFactory.Panel(canvas, "Box", new Color(0.96f, 0.96f, 0.97f, 1f));
-        MainScreenLayout.Place(box.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 420));
-        var title = UiFactory.Text(box, "Title", titleText, 34);
-        MainScreenLayout.Place(title.Transform, new Vector2(0, 1), new Vector2(32, -24), new Vector2(700, 48));
-        var body = UiFactory.Text(box, "Body", bodyText, 22, TextAlign.UpperLeft);
-        body.RichText = false;
-        body.Wrap = true;
-        body.Transform.Stretch();
-        body.Transform.OffsetMin = new Vector2(32, 100);
-        body.Transform.OffsetMax = new Vector2(-32, -90);
-        return box;
-    }
+    private static void BuildError(EngineHost engine) => StartScreensLayout.BuildErrorPage(engine);
 }
 
 /// <summary>How a run of the application went, read when the engine has stopped.</summary>

@@ -18,6 +18,9 @@ public sealed record PipelineOptions
     public string? AssetDirectory { get; init; }
     public bool EnableGlog { get; init; } = true;
 
+    /// <summary>The desktop's camera permission for this run; null keeps what the permission file holds (granted when none).</summary>
+    public PermissionState? CameraPermission { get; init; }
+
     public const string Usage = """
           --source camera|image|video   where pictures come from (default: camera)
           --image FILE                  show this PNG or JPEG file (implies --source image)
@@ -27,6 +30,9 @@ public sealed record PipelineOptions
                                         where model files come from (default: streaming)
           --assets DIR                  the folder of graph configurations and model files
           --no-native-log               do not start the framework's own log file
+          --camera-permission granted|denied|never
+                                        the camera permission the desktop reports for this run
+                                        (default: the last answer given, else granted)
         """;
 
     /// <summary>
@@ -103,6 +109,12 @@ public sealed record PipelineOptions
                     if (!NeedsValue(ref i, ref value) || value.Length == 0) return Fail(out error, "--assets needs a folder");
                     if (!Directory.Exists(value)) return Fail(out error, $"No folder at {Path.GetFullPath(value)}");
                     options = options with { AssetDirectory = Path.GetFullPath(value) };
+                    break;
+                case "--camera-permission":
+                    if (!NeedsValue(ref i, ref value)) return Fail(out error, "--camera-permission needs a value: granted, denied or never");
+                    var permission = DesktopCameraPermission.Parse(value);
+                    if (permission == null) return Fail(out error, $"Unknown camera permission \"{value}\": use granted, denied or never");
+                    options = options with { CameraPermission = permission };
                     break;
                 case "--no-native-log":
                     options = options with { EnableGlog = false };

@@ -35,6 +35,16 @@ public static class PipelineSettings
         set => AppSettings.Error.Write(Store, value);
     }
 
+    /// <summary>Whether the index of the camera to open was ever stored.</summary>
+    public static bool HasImageSourceValue => Store.HasKey(AppSettings.ImageSourceValue.Key);
+
+    /// <summary>The cameras marked as facing the user or not (see <see cref="Pipeline.CameraFacing"/>).</summary>
+    public static string CameraFacing
+    {
+        get => AppSettings.CameraFacing.Read(Store);
+        set => AppSettings.CameraFacing.Write(Store, value);
+    }
+
     /// <summary>Nonzero once the user has passed the first-run screen.</summary>
     public static int FirstTimeRun
     {

@@ -146,7 +146,7 @@ public sealed class WebCamSource : ImageSource
         yield return RequestPermission();
         if (IsPermitted)
         {
-            _availableSources = Catalog.ListDevices().ToArray();
+            _availableSources = FetchDevices();
             if (_availableSources.Length > 0) cameraDevice = _availableSources[0];
             _isInitialized = true;
             var startup = bootstrap ?? Object.GetComponent<Bootstrap>() ?? Bootstrap.instance;
@@ -215,7 +215,37 @@ public sealed class WebCamSource : ImageSource
         }
     }
 
-    private CameraDeviceInfo[] AvailableSources() => _availableSources ??= Catalog.ListDevices().ToArray();
+    private CameraDeviceInfo[] AvailableSources() => _availableSources ??= FetchDevices();
+
+    private static CameraDeviceInfo[] FetchDevices()
+    {
+        CameraFacing.ApplyTo(Catalog);
+        return Catalog.ListDevices().ToArray();
+    }
+
+    /// <summary>The camera list as last fetched (fetching it when not yet done), with each camera's facing.</summary>
+    public IReadOnlyList<CameraDeviceInfo> devices => AvailableSources();
+
+    /// <summary>
+    /// Fetches the camera list afresh (a camera plugged in since, say). The selected camera stays
+    /// selected, with its resolution, when it is still in the list.
+    /// </summary>
+    public void RefreshDevices()
+    {
+        _availableSources = FetchDevices();
+        if (_cameraDevice is { } selected && _availableSources.FirstOrDefault(d => d.Name == selected.Name) is { } again)
+            _cameraDevice = again;
+    }
+
+    /// <summary>Marks the camera at <paramref name="sourceId"/> as facing the user or not, for this run and later ones.</summary>
+    public void SetFrontFacing(int sourceId, bool isFrontFacing)
+    {
+        var sources = AvailableSources();
+        if (sourceId < 0 || sourceId >= sources.Length) throw InvalidSourceId(sourceId);
+        CameraFacing.Mark(Catalog, sources[sourceId].Name, isFrontFacing);
+        sources[sourceId] = sources[sourceId] with { IsFrontFacing = isFrontFacing };
+        if (_cameraDevice?.Name == sources[sourceId].Name) _cameraDevice = sources[sourceId];
+    }
 
     private void InitializeWebCamTexture()
     {

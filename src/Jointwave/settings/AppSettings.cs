@@ -64,8 +64,35 @@ public static class AppSettings
     /// <summary>Index of the camera to open in the camera list.</summary>
     public static readonly Setting<int> ImageSourceValue = Int("image_source_value", 0);
 
-    /// <summary>The error text the "Error Page" scene shows.</summary>
-    public static readonly Setting<string> Error = Text("error", "");
+    /// <summary>The error text the "Error Page" scene shows; its default stands when nothing was stored.</summary>
+    public static readonly Setting<string> Error = Text("error", "Something went wrong :(");
+
+    /// <summary>1: the user refused the camera and chose not to be asked again; read as true only when exactly 1. Never reset.</summary>
+    public static readonly Setting<int> CantAskAgain = Int("CantAskAgain", 0);
+
+    /// <summary>1: the front camera is the selected one, 0: the back camera (the camera source panel's switch).</summary>
+    public static readonly Setting<int> FrontCamSelected = Int("FrontCamSelected", 1);
+
+    /// <summary>Name of the source last selected in the camera source panel; nothing reads it.</summary>
+    public static readonly Setting<string> ImageSource = Text("image_source", "");
+
+    /// <summary>
+    /// The cameras the user marked as facing them or not, by name: a JSON object of name to
+    /// true or false. Desktop cameras do not report their facing.
+    /// </summary>
+    public static readonly Setting<string> CameraFacing = Text("camera_facing", "{}");
+
+    /// <summary>Minutes of use counted towards the store review request.</summary>
+    public static readonly Setting<float> ReviewTime = Float("ReviewTime", 0f);
+
+    /// <summary>Day of the last review request, "yyyy-MM-dd"; empty: never.</summary>
+    public static readonly Setting<string> ReviewDay = Text("ReviewDay", "");
+
+    /// <summary>Number of review requests made, counted up to 4.</summary>
+    public static readonly Setting<int> ReviewAttempt = Int("ReviewAttempt", 0);
+
+    /// <summary>Minutes of play counted towards the rating prompt; the no-thanks button sets it to 0.</summary>
+    public static readonly Setting<float> PlayTime = Float("PlayTime", 0f);
 
     /// <summary>The VR client's IPv4 address as typed.</summary>
     public static readonly Setting<string> DeviceIP = Text("deviceIP", "");
@@ -78,6 +105,9 @@ public static class AppSettings
 
     internal static Setting<int> Int(string key, int defaultValue, Func<int, bool>? accepts = null) =>
         new(key, defaultValue, accepts, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v));
+
+    private static Setting<float> Float(string key, float defaultValue) =>
+        new(key, defaultValue, null, static (s, k, d) => s.GetFloat(k, d), static (s, k, v) => s.SetFloat(k, v));
 
     private static Setting<string> Text(string key, string defaultValue, Func<string, bool>? accepts = null) =>
         new(key, defaultValue, accepts, static (s, k, d) => s.GetString(k, d), static (s, k, v) => s.SetString(k, v));

@@ -68,4 +68,23 @@ public sealed class AppStartTests : IDisposable
         _world.StepUntil(() => _world.Engine.Scenes.ActiveScene.Name == PoseDetectionScene.Name, "the tracking scene");
         Assert.Equal(1, PipelineSettings.FirstTimeRun);
     }
+
+    [Fact]
+    public void After_a_picture_that_cannot_be_read_the_error_page_tracks_another_one()
+    {
+        var bad = Path.Combine(_world.Directory, "bad.png");
+        File.WriteAllBytes(bad, [1, 2, 3, 4]);
+        PipelineSettings.FirstTimeRun = 1;
+        Start("--image", bad);
+        _world.StepUntil(() => _world.Engine.Scenes.ActiveScene.Name == WebCamSource.ErrorScene, "the error page");
+        _world.Engine.Step();
+        var page = _world.Engine.FindComponent<ErrorHandle>()!;
+
+        page.filePath!.Text = PipelineFiles.SamplePhoto;
+        page.UsePicture();
+
+        _world.StepUntil(() => _world.Engine.Scenes.ActiveScene.Name == PoseDetectionScene.Name
+            && _world.Engine.FindComponent<PoseAnnotationView>() is { landmarks.target: not null }, "a pose result of the second picture");
+        Assert.Equal(Path.GetFileNameWithoutExtension(PipelineFiles.SamplePhoto), ImageSourceProvider.ImageSource!.sourceName);
+    }
 }

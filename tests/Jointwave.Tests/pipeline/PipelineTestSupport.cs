@@ -438,5 +438,11 @@ public sealed class FakePermission(bool granted) : ICameraPermission
     public bool Granted { get; set; } = granted;
     public int Requests { get; private set; }
     public bool HasUserAuthorizedPermission() => Granted;
-    public void RequestUserPermission() => Requests++;
+    public PermissionCallbacks? LastCallbacks { get; private set; }
+
+    public void RequestUserPermission(PermissionCallbacks? callbacks = null)
+    {
+        Requests++;
+        LastCallbacks = callbacks;
+    }
 }
