@@ -92,14 +92,19 @@ public sealed class ValidatedGraphConfig : IDisposable
     // ---------------------------------------------------------------------------------------------
     private static Status ExpandSubgraphs(CalculatorGraphConfig config, int depth, Dictionary<string, int> counter)
     {
+        // The node list with every subgraph replaced by its nodes, made from the first subgraph on and swapped in at
+        // the end (replacing in place would move the rest of the list once per subgraph).
+        List<CalculatorGraphConfig.Types.Node>? expanded = null;
         for (var i = 0; i < config.Node.Count; i++)
         {
             var node = config.Node[i];
-            if (CalculatorRegistry.IsRegistered(node.Calculator))
-                continue;
-            var built = SubgraphRegistry.Expand(node);
+            var built = CalculatorRegistry.IsRegistered(node.Calculator) ? null : SubgraphRegistry.Expand(node);
             if (built is null)
-                continue; // reported as an unknown calculator by the validation
+            {
+                // A calculator, or a name that is neither: the validation reports it as an unknown calculator.
+                expanded?.Add(node);
+                continue;
+            }
             if (depth >= MaxSubgraphDepth)
                 return Status.InvalidArgument($"Subgraph \"{node.Calculator}\" is nested more than {MaxSubgraphDepth} levels deep; does it use itself?");
             if (!built.Value.IsOk)
@@ -118,10 +123,13 @@ public sealed class ValidatedGraphConfig : IDisposable
             var replacement = Inline(node, sub, prefix);
             if (!replacement.IsOk)
                 return replacement.Status.WithPrefix($"Subgraph \"{node.Calculator}\" of node \"{prefix}\": ");
-            config.Node.RemoveAt(i);
-            for (var k = 0; k < replacement.Value.Count; k++)
-                config.Node.Insert(i + k, replacement.Value[k]);
-            i += replacement.Value.Count - 1;
+            expanded ??= config.Node.Take(i).ToList();
+            expanded.AddRange(replacement.Value);
+        }
+        if (expanded is not null)
+        {
+            config.Node.Clear();
+            config.Node.AddRange(expanded);
         }
         return Status.Ok;
     }
