@@ -1,7 +1,9 @@
+using Jointwave.MediaPipe.Inference.Faces;
 using Jointwave.MediaPipe.Inference.Hands;
 using Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.Vision;
 using Jointwave.MediaPipe.Inference.Reference;
+using Jointwave.MediaPipe.Inference.Segmentation;
 using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
@@ -18,6 +20,9 @@ public class ConversionTests
     [InlineData(HandModels.LandmarkLite, 0f, 1f)]
     [InlineData(HandModels.LandmarkFull, 0f, 1f)]
     [InlineData(HandModels.Recrop, 0f, 1f)]
+    [InlineData(SegmentationModels.SelfieSegmentation, 0f, 1f)]
+    [InlineData(FaceModels.ShortRange, -1f, 1f)]
+    [InlineData(FaceModels.FullRangeSparse, -1f, 1f)]
     public void ConvertedModelMatchesTheReferenceInterpreter(string asset, float low, float high)
     {
         var model = Load(asset);
@@ -46,7 +51,10 @@ public class ConversionTests
     }
 
     private static TfliteModel Load(string asset) =>
-        HandModels.Sha256.ContainsKey(asset) ? HandModels.Load(asset, TestFiles.Assets) : PoseModels.Load(asset, TestFiles.Assets);
+        HandModels.Sha256.ContainsKey(asset) ? HandModels.Load(asset, TestFiles.Assets)
+        : SegmentationModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, SegmentationModels.Sha256, TestFiles.Assets)
+        : FaceModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, FaceModels.Sha256, TestFiles.Assets)
+        : PoseModels.Load(asset, TestFiles.Assets);
 
     [Fact]
     public void PrunedSessionComputesOnlyTheChosenOutputsAndTheSameValues()

@@ -170,6 +170,10 @@ public static class TfliteToOnnxConverter
                 case BuiltinOperator.Logistic:
                     builder.AddNode("Sigmoid", [Value(op.Inputs[0])], [Name(output)]);
                     break;
+                case BuiltinOperator.HardSwish:
+                    // x * relu6(x + 3) / 6, which is ONNX's HardSwish with its default alpha and beta.
+                    builder.AddNode("HardSwish", [Value(op.Inputs[0])], [Name(output)]);
+                    break;
                 case BuiltinOperator.Relu:
                     builder.AddNode("Relu", [Value(op.Inputs[0])], [Name(output)]);
                     break;
@@ -207,6 +211,12 @@ public static class TfliteToOnnxConverter
                 case BuiltinOperator.DepthToSpace:
                     builder.AddNode("DepthToSpace", [Value(op.Inputs[0])], [Name(output)],
                         ("blocksize", (long)o.BlockSize), ("mode", "DCR"));
+                    break;
+                case BuiltinOperator.Custom when op.CustomCode == TfliteModel.TransposeConvBias:
+                    EmitTransposeConv(op);
+                    break;
+                case BuiltinOperator.Custom:
+                    Fail($"uses the custom operator {op.CustomCode ?? "(unnamed)"}, which the converter does not support");
                     break;
                 default:
                     Fail($"uses operator {op.Op} (code {op.RawCode}), which the converter does not support");
@@ -262,6 +272,50 @@ public static class TfliteToOnnxConverter
                 ("pads", pads),
                 ("group", depthwise ? (long)inShape[3] : 1L));
             EmitActivation(op, tmp);
+        }
+
+        /// <summary>
+        /// MediaPipe's "Convolution2DTransposeBias": a transposed convolution whose bias is added in
+        /// the same step, which is exactly ONNX's ConvTranspose with its bias input. The padding is
+        /// that of the forward convolution the operator undoes, and output_padding makes up the
+        /// rows a kernel smaller than its stride leaves, so the output has the model's own shape.
+        /// </summary>
+        private void EmitTransposeConv(TfliteOperator op)
+        {
+            var o = op.Options;
+            int x = op.Inputs[0], w = op.Inputs[1];
+            int bias = op.Inputs.Length > 2 ? op.Inputs[2] : -1;
+            var inShape = Shape(x);
+            var wShape = Shape(w);
+            var outShape = Shape(op.Outputs[0]);
+            if (inShape.Length != 4 || wShape.Length != 4 || outShape.Length != 4)
+                Fail($"operator {op.Index} ({op.CustomCode}) needs 4D input, weights and output");
+            if (!constants.IsConstant(w) || (bias >= 0 && !constants.IsConstant(bias)))
+                Fail($"operator {op.Index} ({op.CustomCode}) has non-constant weights, which is not supported");
+            // OHWI (output channels first) to ONNX's [input channels, output channels, KH, KW].
+            int oc = wShape[0], kh = wShape[1], kw = wShape[2], ic = wShape[3];
+            var weights = constants.Floats(w);
+            var onnxWeights = new float[weights.Length];
+            for (int oo = 0; oo < oc; oo++)
+                for (int y = 0; y < kh; y++)
+                    for (int xx = 0; xx < kw; xx++)
+                        for (int i = 0; i < ic; i++)
+                            onnxWeights[((i * oc + oo) * kh + y) * kw + xx] = weights[((oo * kh + y) * kw + xx) * ic + i];
+            var wName = $"w{op.Index}";
+            builder.AddFloatInitializer(wName, [ic, oc, kh, kw], onnxWeights);
+            var inputs = new List<string> { Value(x), wName };
+            if (bias >= 0)
+            {
+                var bName = $"b{op.Index}";
+                builder.AddFloatInitializer(bName, [oc], constants.Floats(bias));
+                inputs.Add(bName);
+            }
+            var (top, left, bottom, right, extraH, extraW) = Layout.TransposePads(o.Padding, inShape[1], inShape[2], outShape[1], outShape[2], kh, kw, o.StrideH, o.StrideW);
+            builder.AddNode("ConvTranspose", inputs, [Name(op.Outputs[0])],
+                ("kernel_shape", new long[] { kh, kw }),
+                ("strides", new long[] { o.StrideH, o.StrideW }),
+                ("pads", new long[] { top, left, bottom, right }),
+                ("output_padding", new long[] { extraH, extraW }));
         }
 
         private void EmitBinary(TfliteOperator op, string onnxOp)
@@ -505,6 +559,24 @@ public static class Layout
         var (top, bottom) = SamePad(inH, kH, sH, dH);
         var (left, right) = SamePad(inW, kW, sW, dW);
         return [top, left, bottom, right];
+    }
+
+    /// <summary>
+    /// Padding of a transposed convolution from <paramref name="inH"/> x <paramref name="inW"/> to
+    /// <paramref name="outH"/> x <paramref name="outW"/>: the padding the forward convolution from
+    /// the output back to the input would use (SAME or VALID), and the rows and columns that the
+    /// kernels do not reach at the end (when a kernel is smaller than its stride).
+    /// </summary>
+    public static (int Top, int Left, int Bottom, int Right, int ExtraH, int ExtraW) TransposePads(Padding padding,
+        int inH, int inW, int outH, int outW, int kH, int kW, int sH, int sW)
+    {
+        var (top, bottom) = padding == Padding.Same ? SamePad(outH, kH, sH, 1) : (0, 0);
+        var (left, right) = padding == Padding.Same ? SamePad(outW, kW, sW, 1) : (0, 0);
+        int extraH = outH - ((inH - 1) * sH + kH - top - bottom);
+        int extraW = outW - ((inW - 1) * sW + kW - left - right);
+        if (extraH < 0 || extraW < 0 || extraH >= sH || extraW >= sW)
+            throw new ArgumentException($"a transposed convolution from {inH} x {inW} cannot give {outH} x {outW} with kernel {kH} x {kW} and strides {sH}, {sW}");
+        return (top, left, bottom, right, extraH, extraW);
     }
 
     public static (int Begin, int End) SamePad(int input, int kernel, int stride, int dilation)

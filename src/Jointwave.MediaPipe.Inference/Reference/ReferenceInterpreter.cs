@@ -59,8 +59,10 @@ public sealed class ReferenceInterpreter
             BuiltinOperator.Pad => Pad(get(op.Inputs[0]), Shape(op.Inputs[0]), _constants.Ints(op.Inputs[1]), outShape),
             BuiltinOperator.Reshape => (float[])get(op.Inputs[0]).Clone(),
             BuiltinOperator.ResizeBilinear => Resize(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o),
-            BuiltinOperator.MaxPool2D => MaxPool(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o),
+            BuiltinOperator.MaxPool2D => Pool(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o, average: false),
+            BuiltinOperator.AveragePool2D => Pool(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o, average: true),
             BuiltinOperator.Logistic => get(op.Inputs[0]).Select(v => 1f / (1f + MathF.Exp(-v))).ToArray(),
+            BuiltinOperator.HardSwish => get(op.Inputs[0]).Select(v => v * Math.Clamp(v + 3, 0, 6) / 6).ToArray(),
             BuiltinOperator.Relu => get(op.Inputs[0]).Select(v => Math.Max(v, 0)).ToArray(),
             BuiltinOperator.Relu6 => get(op.Inputs[0]).Select(v => Math.Clamp(v, 0, 6)).ToArray(),
             BuiltinOperator.Concatenation => Concat(op.Inputs.Select(i => (get(i), Shape(i))).ToList(), outShape, o.Axis),
@@ -71,6 +73,8 @@ public sealed class ReferenceInterpreter
             BuiltinOperator.StridedSlice => StridedSlice(get(op.Inputs[0]), Shape(op.Inputs[0]), _constants.Ints(op.Inputs[1]),
                 _constants.Ints(op.Inputs[2]), _constants.Ints(op.Inputs[3]), o),
             BuiltinOperator.DepthToSpace => DepthToSpace(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o.BlockSize),
+            BuiltinOperator.Custom when op.CustomCode == TfliteModel.TransposeConvBias => TransposeConv(get(op.Inputs[0]), Shape(op.Inputs[0]),
+                get(op.Inputs[1]), Shape(op.Inputs[1]), op.Inputs.Length > 2 && op.Inputs[2] >= 0 ? get(op.Inputs[2]) : null, outShape, o),
             _ => throw new ModelFormatException(_model.FileName, $"the reference interpreter has no operator {op.Op}"),
         };
         Activate(result, o.Activation);
@@ -126,6 +130,43 @@ public sealed class ReferenceInterpreter
                     output[((b * oh + y) * ow + x) * oc + c] = (float)sum;
                 }
         });
+        return output;
+    }
+
+    /// <summary>
+    /// A transposed convolution with bias, by its definition: every input pixel spreads its
+    /// values, weighted by the kernel (OHWI), over the output window it maps to (input position
+    /// times the stride, less the padding), and the bias is added to every output value.
+    /// </summary>
+    private static float[] TransposeConv(float[] input, int[] inShape, float[] weights, int[] wShape, float[]? bias, int[] outShape, OperatorOptions o)
+    {
+        int n = inShape[0], ih = inShape[1], iw = inShape[2], ic = inShape[3];
+        int oh = outShape[1], ow = outShape[2], oc = outShape[3];
+        int kh = wShape[1], kw = wShape[2];
+        var (padTop, padLeft, _, _, _, _) = Layout.TransposePads(o.Padding, ih, iw, oh, ow, kh, kw, o.StrideH, o.StrideW);
+        var sums = new double[n * oh * ow * oc];
+        for (int b = 0; b < n; b++)
+            for (int y = 0; y < ih; y++)
+                for (int x = 0; x < iw; x++)
+                    for (int ky = 0; ky < kh; ky++)
+                    {
+                        int ty = y * o.StrideH - padTop + ky;
+                        if (ty < 0 || ty >= oh) continue;
+                        for (int kx = 0; kx < kw; kx++)
+                        {
+                            int tx = x * o.StrideW - padLeft + kx;
+                            if (tx < 0 || tx >= ow) continue;
+                            for (int c = 0; c < oc; c++)
+                            {
+                                double sum = 0;
+                                for (int i = 0; i < ic; i++)
+                                    sum += input[((b * ih + y) * iw + x) * ic + i] * weights[((c * kh + ky) * kw + kx) * ic + i];
+                                sums[((b * oh + ty) * ow + tx) * oc + c] += sum;
+                            }
+                        }
+                    }
+        var output = new float[sums.Length];
+        for (int i = 0; i < output.Length; i++) output[i] = (float)(sums[i] + (bias?[i % oc] ?? 0));
         return output;
     }
 
@@ -216,7 +257,8 @@ public sealed class ReferenceInterpreter
         }
     }
 
-    private static float[] MaxPool(float[] input, int[] inShape, int[] outShape, OperatorOptions o)
+    /// <summary>Max or average pooling; an average counts only the window's pixels inside the picture.</summary>
+    private static float[] Pool(float[] input, int[] inShape, int[] outShape, OperatorOptions o, bool average)
     {
         int n = inShape[0], ih = inShape[1], iw = inShape[2], c = inShape[3];
         int oh = outShape[1], ow = outShape[2];
@@ -229,14 +271,19 @@ public sealed class ReferenceInterpreter
                     for (int k = 0; k < c; k++)
                     {
                         float best = float.NegativeInfinity;
+                        double sum = 0;
+                        int count = 0;
                         for (int ky = 0; ky < o.FilterHeight; ky++)
                             for (int kx = 0; kx < o.FilterWidth; kx++)
                             {
                                 int sy = y * o.StrideH - padTop + ky, sx = x * o.StrideW - padLeft + kx;
-                                if (sy >= 0 && sy < ih && sx >= 0 && sx < iw)
-                                    best = Math.Max(best, input[((b * ih + sy) * iw + sx) * c + k]);
+                                if (sy < 0 || sy >= ih || sx < 0 || sx >= iw) continue;
+                                float v = input[((b * ih + sy) * iw + sx) * c + k];
+                                best = Math.Max(best, v);
+                                sum += v;
+                                count++;
                             }
-                        output[((b * oh + y) * ow + x) * c + k] = best;
+                        output[((b * oh + y) * ow + x) * c + k] = average ? (float)(sum / Math.Max(count, 1)) : best;
                     }
         return output;
     }

@@ -41,6 +41,7 @@ public enum BuiltinOperator
     Mean = 40,
     StridedSlice = 45,
     Prelu = 54,
+    HardSwish = 117,
     Densify = 124,
 }
 
@@ -91,7 +92,9 @@ public sealed record OperatorOptions
     public bool Offset { get; init; }
 }
 
-public sealed record TfliteOperator(int Index, BuiltinOperator Op, int RawCode, int[] Inputs, int[] Outputs, OperatorOptions Options);
+/// <summary>One operator; <see cref="CustomCode"/> names a custom operator (<see cref="BuiltinOperator.Custom"/>).</summary>
+public sealed record TfliteOperator(int Index, BuiltinOperator Op, int RawCode, int[] Inputs, int[] Outputs, OperatorOptions Options,
+    string? CustomCode = null);
 
 /// <summary>
 /// A TensorFlow Lite model file read into memory: one subgraph with its tensors, constant buffers
@@ -169,12 +172,8 @@ public sealed class TfliteModel
     {
         var model = reader.Root();
         // Model: 0 version, 1 operator_codes, 2 subgraphs, 3 description, 4 buffers.
-        var codes = model.TableVector(1, "operator codes").Select(c =>
-        {
-            // OperatorCode: 0 deprecated_builtin_code (int8), 3 builtin_code (int32).
-            int code = Math.Max(c.SByte(0), c.Int(3));
-            return code;
-        }).ToArray();
+        // OperatorCode: 0 deprecated_builtin_code (int8), 1 custom_code, 3 builtin_code (int32).
+        var codes = model.TableVector(1, "operator codes").Select(c => (Code: Math.Max(c.SByte(0), c.Int(3)), Custom: c.String(1))).ToArray();
         var subgraphs = model.TableVector(2, "subgraphs");
         if (subgraphs.Count != 1)
             throw new ModelFormatException(fileName, $"has {subgraphs.Count} subgraphs; exactly one is supported");
@@ -257,13 +256,13 @@ public sealed class TfliteModel
         return result;
     }
 
-    private static TfliteOperator ReadOperator(FlatTable o, int index, int[] codes, int tensorCount)
+    private static TfliteOperator ReadOperator(FlatTable o, int index, (int Code, string? Custom)[] codes, int tensorCount)
     {
-        // Operator: 0 opcode_index, 1 inputs, 2 outputs, 3 builtin_options_type, 4 builtin_options.
+        // Operator: 0 opcode_index, 1 inputs, 2 outputs, 3 builtin_options_type, 4 builtin_options, 5 custom_options.
         int opcode = (int)o.U32Field(0);
         if (opcode < 0 || opcode >= codes.Length)
             throw new FlatBufferException($"operator {index} names operator code {opcode} of {codes.Length}");
-        int raw = codes[opcode];
+        var (raw, custom) = codes[opcode];
         var inputs = o.IntVector(1, $"operator {index} inputs");
         var outputs = o.IntVector(2, $"operator {index} outputs");
         foreach (var t in inputs.Concat(outputs))
@@ -273,9 +272,41 @@ public sealed class TfliteModel
         int needed = MinimumInputs(op);
         if (inputs.Length < needed || inputs.Take(needed).Any(i => i < 0) || outputs.Length < 1 || outputs.Any(t => t < 0))
             throw new FlatBufferException($"operator {index} ({op}) has {inputs.Length} inputs and {outputs.Length} outputs");
+        if (op == BuiltinOperator.Custom)
+        {
+            var customOptions = o.Vector(5, 1, $"operator {index} custom options");
+            var parsed = ReadCustomOptions(custom, customOptions is { } v ? v.Bytes : [], index);
+            return new TfliteOperator(index, op, raw, inputs, outputs, parsed, custom);
+        }
         var opt = o.Table(4, $"operator {index} options");
         var options = opt is { } t2 ? ReadOptions(op, t2) : new OperatorOptions();
         return new TfliteOperator(index, op, raw, inputs, outputs, options);
+    }
+
+    /// <summary>The custom operator MediaPipe's segmentation models use: a transposed convolution with a bias.</summary>
+    public const string TransposeConvBias = "Convolution2DTransposeBias";
+
+    /// <summary>
+    /// Options of the custom operators this reader knows. <see cref="TransposeConvBias"/> stores its
+    /// parameters as three 32-bit integers: padding (1 same, 2 valid), stride width, stride height.
+    /// </summary>
+    private static OperatorOptions ReadCustomOptions(string? code, ReadOnlySpan<byte> bytes, int index)
+    {
+        if (code != TransposeConvBias) return new OperatorOptions();
+        if (bytes.Length < 12)
+            throw new FlatBufferException($"operator {index} ({code}) has {bytes.Length} bytes of options; 12 are needed");
+        int padding = BitConverter.ToInt32(bytes[..4]);
+        return new OperatorOptions
+        {
+            Padding = padding switch
+            {
+                1 => Padding.Same,
+                2 => Padding.Valid,
+                _ => throw new FlatBufferException($"operator {index} ({code}) has unknown padding {padding}"),
+            },
+            StrideW = BitConverter.ToInt32(bytes[4..8]),
+            StrideH = BitConverter.ToInt32(bytes[8..12]),
+        };
     }
 
     /// <summary>Inputs an operator cannot do without (a convolution's bias is optional).</summary>
