@@ -72,61 +72,18 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
         var t = cc.InputTimestamp;
         var result = _finishing!.Finish(new TrackedFrame(t.Value, picture.Width, picture.Height, detection, run?.Region, run?.Output, next));
         if (result.Detection is { } d && cc.Outputs.HasTag("DETECTION"))
-            cc.Outputs["DETECTION"].AddPacket(PoseMessages.ToDetection(d), t);
+            cc.Outputs["DETECTION"].AddPacket(ResultMessages.ToDetection(d), t);
         if (result.Landmarks is { } landmarks && cc.Outputs.HasTag("LANDMARKS"))
-            cc.Outputs["LANDMARKS"].AddPacket(PoseMessages.ToLandmarkList(landmarks), t);
+            cc.Outputs["LANDMARKS"].AddPacket(ResultMessages.ToLandmarkList(landmarks), t);
         if (result.WorldLandmarks is { } world && cc.Outputs.HasTag("WORLD_LANDMARKS"))
-            cc.Outputs["WORLD_LANDMARKS"].AddPacket(PoseMessages.ToLandmarkList(world), t);
+            cc.Outputs["WORLD_LANDMARKS"].AddPacket(ResultMessages.ToLandmarkList(world), t);
         if (result.SegmentationMask is { } mask && cc.Outputs.HasTag("SEGMENTATION_MASK"))
-            cc.Outputs["SEGMENTATION_MASK"].AddPacket(PoseMessages.ToImageFrame(mask), t);
+            cc.Outputs["SEGMENTATION_MASK"].AddPacket(ResultMessages.ToImageFrame(mask), t);
         if (result.RoiFromLandmarks is { } roi && cc.Outputs.HasTag("ROI_FROM_LANDMARKS"))
-            cc.Outputs["ROI_FROM_LANDMARKS"].AddPacket(PoseMessages.ToRect(roi), t);
+            cc.Outputs["ROI_FROM_LANDMARKS"].AddPacket(ResultMessages.ToRect(roi), t);
         return Status.Ok;
     }
 
     private static T? Optional<T>(CalculatorContext cc, string tag) where T : class =>
         cc.Inputs.HasTag(tag) && !cc.Inputs[tag].IsEmpty ? cc.Inputs[tag].Get<T>() : null;
-}
-
-/// <summary>The pose pipeline's values as the graph's result messages.</summary>
-public static class PoseMessages
-{
-    /// <summary>Score, a relative bounding box and the four keypoints; label id 0 (a person).</summary>
-    public static Detection ToDetection(DetectedObject d)
-    {
-        var location = new LocationData
-        {
-            Format = LocationData.Types.Format.RelativeBoundingBox,
-            RelativeBoundingBox = new LocationData.Types.RelativeBoundingBox { Xmin = d.Box.XMin, Ymin = d.Box.YMin, Width = d.Box.Width, Height = d.Box.Height },
-        };
-        foreach (var k in d.Keypoints)
-            location.RelativeKeypoints.Add(new LocationData.Types.RelativeKeypoint { X = k.X, Y = k.Y });
-        var detection = new Detection { LocationData = location };
-        detection.Score.Add(d.Score);
-        detection.LabelId.Add(0);
-        return detection;
-    }
-
-    public static NormalizedLandmarkList ToLandmarkList(IReadOnlyList<Vision.NormalizedLandmark> landmarks)
-    {
-        var list = new NormalizedLandmarkList();
-        foreach (var l in landmarks)
-            list.Landmark.Add(new NormalizedLandmark { X = l.X, Y = l.Y, Z = l.Z, Visibility = l.Visibility, Presence = l.Presence });
-        return list;
-    }
-
-    public static LandmarkList ToLandmarkList(IReadOnlyList<WorldLandmark> landmarks)
-    {
-        var list = new LandmarkList();
-        foreach (var l in landmarks)
-            list.Landmark.Add(new Landmark { X = l.X, Y = l.Y, Z = l.Z, Visibility = l.Visibility, Presence = l.Presence });
-        return list;
-    }
-
-    public static NormalizedRect ToRect(PoseRect r) =>
-        new() { XCenter = r.XCenter, YCenter = r.YCenter, Width = r.Width, Height = r.Height, Rotation = r.Rotation };
-
-    /// <summary>A mask as a one-channel float frame.</summary>
-    public static ImageFrame ToImageFrame(FloatImage mask) =>
-        new(ImageFormat.Vec32f1, mask.Width, mask.Height, mask.Width * sizeof(float), MemoryMarshal.AsBytes(mask.Data.AsSpan()));
 }
