@@ -2,6 +2,7 @@ using Jointwave.App;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.Pipeline;
+using Jointwave.Samples;
 using Jointwave.Tracking;
 
 namespace Jointwave;
@@ -64,6 +65,7 @@ public static class Program
             Log.Info($"Jointwave starting: {options}");
             CameraPermission.Provider = new DesktopCameraPermission(() => WebCamSource.Catalog, options.CameraPermission, DesktopCameraPermission.StateFilePath);
             var run = JointwaveApp.Start(engine, options);
+            SampleScenes.Register(engine);
             engine.Run();
             return run.ExitCode;
         }

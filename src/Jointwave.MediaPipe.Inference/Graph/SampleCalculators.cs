@@ -19,6 +19,7 @@ public static class SampleCalculators
     {
         CalculatorRegistry.Register<ImageTransformationCalculator>();
         CalculatorRegistry.Register<SelfieSegmentationCalculator>();
+        CalculatorRegistry.Register<HairSegmentationCalculator>();
         CalculatorRegistry.Register<FaceDetectionInferenceCalculator>();
         CalculatorRegistry.Register<TensorsToDetectionsCalculator>();
         CalculatorRegistry.Register<DetectionsMergeCalculator>();
@@ -98,6 +99,29 @@ public sealed class SelfieSegmentationCalculator : TimedCalculator
         _segmenter = null;
         return Status.Ok;
     }
+}
+
+/// <summary>
+/// "HairSegmentationCalculator": would give the hair mask of "IMAGE" on "HAIR_MASK", but the hair
+/// segmentation model is not available, so the node refuses to open; the graph fails instead of
+/// making up a mask from some other model.
+/// </summary>
+public sealed class HairSegmentationCalculator : CalculatorBase
+{
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("HAIR_MASK"))
+            return Status.InvalidArgument("HairSegmentationCalculator needs the input \"IMAGE\" and the output \"HAIR_MASK\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Outputs["HAIR_MASK"].Set<ImageFrame>();
+        GraphNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
+        GraphNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc) => Status.NotFound(SegmentationModels.HairModelUnavailable);
+
+    public override Status Process(CalculatorContext cc) => Status.NotFound(SegmentationModels.HairModelUnavailable);
 }
 
 /// <summary>

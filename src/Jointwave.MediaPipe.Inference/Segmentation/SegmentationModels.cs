@@ -10,6 +10,10 @@ public static class SegmentationModels
     public const string SelfieSegmentation = "selfie_segmentation.bytes";
     public const string HairSegmentation = "hair_segmentation.bytes";
 
+    /// <summary>Why the hair segmentation sample cannot run.</summary>
+    public const string HairModelUnavailable =
+        "The hair segmentation model \"hair_segmentation.bytes\" is not available: no published package that this application can fetch carries it.";
+
     public static readonly IReadOnlyDictionary<string, string> Sha256 = new Dictionary<string, string>
     {
         [SelfieSegmentation] = "8d13b7fae74af625c641226813616a2117bd6bca19eb3b75574621fc08557f27",

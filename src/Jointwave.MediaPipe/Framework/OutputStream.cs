@@ -45,6 +45,7 @@ public sealed class OutputStream<TValue> : IDisposable
     private Func<Packet, Status>? _observer;
     private bool _closed;
     private long _referenceTimestampMicrosec;
+    private volatile bool _lastReportWasAbsent;
 
     /// <summary>An output stream polled through the presence stream <paramref name="presenceStreamName"/>.</summary>
     public OutputStream(CalculatorGraph graph, string streamName, string presenceStreamName, long timeoutMicrosec = 0)
@@ -81,6 +82,12 @@ public sealed class OutputStream<TValue> : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the last <see cref="TryGetNext"/> on this presence-polled stream took a report that
+    /// the graph finished a timestamp without a packet on the stream.
+    /// </summary>
+    public bool lastReportWasAbsent => _lastReportWasAbsent;
+
     /// <summary>Starts queueing the stream's packets for <see cref="TryGetNext"/>.</summary>
     public Status StartPolling()
     {
@@ -112,6 +119,7 @@ public sealed class OutputStream<TValue> : IDisposable
     public bool TryGetNext(out TValue? value, bool allowBlock = true)
     {
         value = default;
+        _lastReportWasAbsent = false;
         OutputStreamPoller? poller, presence;
         lock (_lock)
         {
@@ -127,7 +135,10 @@ public sealed class OutputStream<TValue> : IDisposable
         if (presence is not null)
         {
             var got = allowBlock ? presence.Next(out var report, wait) : presence.TryNext(out report);
-            if (!got || report.IsEmpty || !report.TryGet<bool>(out var present) || !present)
+            bool present = false;
+            bool reported = got && !report.IsEmpty && report.TryGet(out present);
+            _lastReportWasAbsent = reported && !present;
+            if (!reported || !present)
                 return false;
             // The packet reached the poller before its presence report was made.
             do

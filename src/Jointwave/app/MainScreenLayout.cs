@@ -205,7 +205,7 @@ public static class MainScreenLayout
     }
 
     /// <summary>Gives the button a <see cref="ModalButton"/> that opens <paramref name="template"/> in the window, holding the solution paused or not.</summary>
-    private static void OpensInWindow(Button button, SceneObject window, SceneObject template, bool pause)
+    internal static void OpensInWindow(Button button, SceneObject window, SceneObject template, bool pause)
     {
         var opener = button.Object.AddComponent<ModalButton>(b =>
         {
@@ -215,7 +215,7 @@ public static class MainScreenLayout
         button.OnClick.AddListener(pause ? opener.OpenAndPause : opener.Open);
     }
 
-    private static Button BarButton(SceneObject parent, string name, string text, float width)
+    internal static Button BarButton(SceneObject parent, string name, string text, float width)
     {
         var button = UiFactory.Button(parent, name, text, width, 48);
         button.Object.FindComponent<Label>("Label").FontSize = 22;

@@ -156,13 +156,13 @@ public sealed class PoseAnnotationView : Graphic
         return corners;
     }
 
-    private static void DrawFrame(in DrawContext ctx, Vector2[] corners, float width, Color color)
+    internal static void DrawFrame(in DrawContext ctx, Vector2[] corners, float width, Color color)
     {
         for (int i = 0; i < corners.Length; i++)
             DrawLine(ctx, corners[i], corners[(i + 1) % corners.Length], width, color);
     }
 
-    private static void DrawLine(in DrawContext ctx, Vector2 a, Vector2 b, float width, Color color)
+    internal static void DrawLine(in DrawContext ctx, Vector2 a, Vector2 b, float width, Color color)
     {
         var along = b - a;
         float length = along.Length();

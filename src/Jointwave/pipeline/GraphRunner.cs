@@ -227,10 +227,17 @@ public abstract class GraphRunner : Component
     /// Polls a stream: true when a value came, when the poll was blocking, or when the stream has
     /// been silent for longer than the time-out (measured at <paramref name="currentTimestampMicrosec"/>).
     /// </summary>
-    protected bool TryGetNext<TValue>(OutputStream<TValue> stream, out TValue? value, bool allowBlock, long currentTimestampMicrosec)
+    /// <remarks>
+    /// With <paramref name="endOnAbsentReport"/>, a non-blocking poll also counts as answered when
+    /// the stream's presence report says the graph finished a frame without a packet on it, so a
+    /// frame with nothing to show does not wait out the whole time-out.
+    /// </remarks>
+    protected bool TryGetNext<TValue>(OutputStream<TValue> stream, out TValue? value, bool allowBlock, long currentTimestampMicrosec,
+        bool endOnAbsentReport = false)
     {
         if (stream.TryGetNext(out value, allowBlock)) return true;
         if (allowBlock) return true;
+        if (endOnAbsentReport && stream.lastReportWasAbsent) return true;
         return stream.ResetTimestampIfTimeout(currentTimestampMicrosec, _timeoutMicrosec);
     }
 
@@ -291,6 +298,39 @@ public abstract class GraphRunner : Component
         sidePacket.Emplace("input_rotation", (int)r);
         sidePacket.Emplace("input_horizontally_flipped", h);
         sidePacket.Emplace("input_vertically_flipped", v);
+    }
+
+    /// <summary>
+    /// Adds "output_rotation", "output_horizontally_flipped" and "output_vertically_flipped", which
+    /// turn the graph's output pictures and points back the way the source's pictures come.
+    /// </summary>
+    protected void SetOutputTransformationOptions(SidePacket sidePacket, ImageSource imageSource)
+    {
+        var (r, h, v) = OutputTransformation(imageSource.rotation, imageSource.isHorizontallyFlipped, imageSource.isVerticallyFlipped, runningMode);
+        sidePacket.Emplace("output_rotation", r);
+        sidePacket.Emplace("output_horizontally_flipped", h);
+        sidePacket.Emplace("output_vertically_flipped", v);
+    }
+
+    /// <summary>
+    /// How the outputs are turned back to the screen: the source rotation (not reversed), a
+    /// horizontal flip for an upright mirrored source and a vertical one for a vertically flipped
+    /// source in the asynchronous mode or a sideways mirrored one; a half turn is folded into flips.
+    /// </summary>
+    public static (int Rotation, bool HorizontallyFlipped, bool VerticallyFlipped) OutputTransformation(
+        RotationAngle sourceRotation, bool sourceHorizontallyFlipped, bool sourceVerticallyFlipped, RunningMode runningMode)
+    {
+        int r = (int)sourceRotation;
+        bool inverted = r is 90 or 270;
+        bool h = !inverted && sourceHorizontallyFlipped;
+        bool v = (runningMode == RunningMode.Async && sourceVerticallyFlipped) ^ (inverted && sourceHorizontallyFlipped);
+        if (r == 180 || (h && v))
+        {
+            r = (r + 180) % 360;
+            h = !h;
+            v = !v;
+        }
+        return (r, h, v);
     }
 
     /// <summary>One wait per model or label file, in the subclass's order.</summary>

@@ -209,37 +209,12 @@ public class PoseTrackingGraph : GraphRunner
     {
         var sidePacket = new SidePacket();
         SetImageTransformationOptions(sidePacket, imageSource, false);
-        var (rotation, horizontallyFlipped, verticallyFlipped) = OutputTransformation(
-            imageSource.rotation, imageSource.isHorizontallyFlipped, imageSource.isVerticallyFlipped, runningMode);
-        sidePacket.Emplace("output_rotation", rotation);
-        sidePacket.Emplace("output_horizontally_flipped", horizontallyFlipped);
-        sidePacket.Emplace("output_vertically_flipped", verticallyFlipped);
+        SetOutputTransformationOptions(sidePacket, imageSource);
         sidePacket.Emplace("model_complexity", (int)modelComplexity);
         sidePacket.Emplace("smooth_landmarks", smoothLandmarks);
         sidePacket.Emplace("enable_segmentation", enableSegmentation);
         sidePacket.Emplace("smooth_segmentation", smoothSegmentation);
         return sidePacket;
-    }
-
-    /// <summary>
-    /// How the outputs are turned back to the screen: the source rotation (not reversed), a
-    /// horizontal flip for an upright mirrored source and a vertical one for a vertically flipped
-    /// source in the asynchronous mode or a sideways mirrored one; a half turn is folded into flips.
-    /// </summary>
-    public static (int Rotation, bool HorizontallyFlipped, bool VerticallyFlipped) OutputTransformation(
-        RotationAngle sourceRotation, bool sourceHorizontallyFlipped, bool sourceVerticallyFlipped, RunningMode runningMode)
-    {
-        int r = (int)sourceRotation;
-        bool inverted = r is 90 or 270;
-        bool h = !inverted && sourceHorizontallyFlipped;
-        bool v = (runningMode == RunningMode.Async && sourceVerticallyFlipped) ^ (inverted && sourceHorizontallyFlipped);
-        if (r == 180 || (h && v))
-        {
-            r = (r + 180) % 360;
-            h = !h;
-            v = !v;
-        }
-        return (r, h, v);
     }
 }
 #pragma warning restore IDE1006

@@ -1,0 +1,24 @@
+using Jointwave.MediaPipe;
+using Jointwave.Pose;
+
+namespace Jointwave.Samples;
+
+/// <summary>A list of detections (boxes with keypoints) to draw; null or empty draws nothing.</summary>
+public sealed class DetectionListAnnotationController : AnnotationController<List<Detection>>;
+
+/// <summary>A list of rotated rectangles (regions of interest) to draw.</summary>
+public sealed class NormalizedRectListAnnotationController : AnnotationController<List<NormalizedRect>>;
+
+/// <summary>One list of landmarks, drawn as points joined by the given connections.</summary>
+public sealed class LandmarkListAnnotationController : AnnotationController<NormalizedLandmarkList>
+{
+    /// <summary>The pairs of landmark numbers joined by a line.</summary>
+    public IReadOnlyList<(int From, int To)> connections = [];
+}
+
+/// <summary>Several lists of landmarks (one per object, such as per hand), each drawn as points joined by the given connections.</summary>
+public sealed class MultiLandmarkListAnnotationController : AnnotationController<List<NormalizedLandmarkList>>
+{
+    /// <summary>The pairs of landmark numbers joined by a line, in every list.</summary>
+    public IReadOnlyList<(int From, int To)> connections = [];
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Jointwave.App;
+using Jointwave.Engine;
+using Jointwave.Engine.Ui;
+using Jointwave.MediaPipe;
+using Jointwave.MediaPipe.Inference.Vision;
+using Jointwave.Pipeline;
+using Jointwave.Pose;
+using Rect = Jointwave.Engine.Rect;
+using NormalizedRect = Jointwave.MediaPipe.NormalizedRect;
+
+namespace Jointwave.Samples;
+
+/// <summary>
+/// Draws a sample's results over the camera view it lies on: masks as a tint, detections as boxes
+/// with their keypoints, rotated rectangles, and landmark lists as points joined by their
+/// connections. It reads what the annotation controllers hold when it draws, so the graph's
+/// thread never touches it; each controller's mirroring and rotation place its values.
+/// </summary>
+public sealed class AnnotationOverlay : Graphic
+{
+    public MaskAnnotationController? mask;
+    public readonly List<DetectionListAnnotationController> detections = [];
+    public readonly List<NormalizedRectListAnnotationController> rectangles = [];
+    public readonly List<LandmarkListAnnotationController> landmarks = [];
+    public readonly List<MultiLandmarkListAnnotationController> multiLandmarks = [];
+
+    public Color MaskColor = new(0.2f, 0.6f, 1f, 0.5f);
+    public Color BoxColor = new(1f, 0.3f, 0.3f, 0.9f);
+    public Color KeypointColor = new(0.2f, 1f, 0.4f, 1f);
+    public Color RectColor = new(0.3f, 1f, 0.4f, 0.8f);
+    public Color LineColor = new(1f, 1f, 1f, 0.9f);
+    public Color PointColor = new(1f, 0.55f, 0.1f, 1f);
+
+    /// <summary>Line width and point size in layout units of this element.</summary>
+    public float LineWidth = 3f;
+    public float PointSize = 8f;
+
+    private Texture2D? _maskTexture;
+    private int _maskDrawCount = -1;
+
+    public AnnotationOverlay() => RaycastTarget = false;
+
+    /// <summary>The mask texture being shown, or null.</summary>
+    public Texture2D? maskTexture => _maskTexture;
+
+    protected override void LateUpdate()
+    {
+        if (mask is null || mask.drawCount == _maskDrawCount)
+            return;
+        _maskDrawCount = mask.drawCount;
+        _maskTexture = mask.target is { Format: ImageFormat.Vec32f1, Width: > 0, Height: > 0 } frame
+            ? PoseAnnotationView.MaskTexture(frame, MaskColor, _maskTexture)
+            : null;
+    }
+
+    public override void Draw(in DrawContext ctx)
+    {
+        var rect = ctx.Rect;
+        float unit = ctx.Scale > 0 ? 1f / ctx.Scale : 1f;
+        if (_maskTexture is { } texture && mask is not null)
+            DrawMask(ctx, rect, texture, mask);
+        foreach (var c in rectangles)
+            if (c.target is { } list)
+                foreach (var r in list)
+                    DrawFrame(ctx, RectCorners(rect, r, c), 2 * unit, RectColor);
+        foreach (var c in detections)
+            if (c.target is { } list)
+                foreach (var d in list)
+                    DrawDetection(ctx, rect, d, c, unit);
+        foreach (var c in landmarks)
+            if (c.target is { } list)
+                DrawLandmarks(ctx, rect, list, c.connections, c, unit);
+        foreach (var c in multiLandmarks)
+            if (c.target is { } lists)
+                foreach (var list in lists)
+                    DrawLandmarks(ctx, rect, list, c.connections, c, unit);
+    }
+
+    /// <summary>
+    /// A point in normalised picture coordinates (x right, y down from the top) in the element's
+    /// rectangle, turned by the controller's rotation and mirrored when it says so.
+    /// </summary>
+    public static Vector2 ToLocal(Rect rect, float x, float y, IAnnotationController placement)
+    {
+        var p = new ImageOrientation((int)placement.rotationAngle).Apply(new RelativePoint(x, y));
+        return PoseAnnotationView.ToLocal(rect, p.X, p.Y, placement.isMirrored);
+    }
+
+    private static void DrawMask(in DrawContext ctx, Rect rect, Texture2D texture, MaskAnnotationController placement)
+    {
+        // Texture coordinates of the picture's four corners (texture rows run from the bottom), as the points are placed.
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> uvs = stackalloc Vector2[4];
+        ReadOnlySpan<Vector2> picture = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)];
+        for (int i = 0; i < 4; i++)
+        {
+            var local = ToLocal(rect, picture[i].X, picture[i].Y, placement);
+            corners[i] = ctx.ToScreen(local);
+            uvs[i] = new Vector2(picture[i].X, 1 - picture[i].Y);
+        }
+        ctx.Renderer.TexturedQuad(texture, corners, uvs, Color.White);
+    }
+
+    private void DrawDetection(in DrawContext ctx, Rect rect, Detection d, IAnnotationController placement, float unit)
+    {
+        if (d.LocationData?.RelativeBoundingBox is { } box)
+        {
+            Vector2[] corners =
+            [
+                ToLocal(rect, box.Xmin, box.Ymin, placement),
+                ToLocal(rect, box.Xmin, box.Ymin + box.Height, placement),
+                ToLocal(rect, box.Xmin + box.Width, box.Ymin + box.Height, placement),
+                ToLocal(rect, box.Xmin + box.Width, box.Ymin, placement),
+            ];
+            DrawFrame(ctx, corners, 2 * unit, BoxColor);
+        }
+        foreach (var k in d.LocationData?.RelativeKeypoints ?? [])
+            DrawPoint(ctx, ToLocal(rect, k.X, k.Y, placement), PointSize * unit, KeypointColor);
+    }
+
+    private void DrawLandmarks(in DrawContext ctx, Rect rect, NormalizedLandmarkList list, IReadOnlyList<(int From, int To)> connections,
+        IAnnotationController placement, float unit)
+    {
+        var points = new Vector2[list.Landmark.Count];
+        for (int i = 0; i < points.Length; i++) points[i] = ToLocal(rect, list.Landmark[i].X, list.Landmark[i].Y, placement);
+        foreach (var (from, to) in connections)
+            if (from < points.Length && to < points.Length)
+                DrawLine(ctx, points[from], points[to], LineWidth * unit, LineColor);
+        foreach (var p in points)
+            DrawPoint(ctx, p, PointSize * unit, PointColor);
+    }
+
+    private static Vector2[] RectCorners(Rect rect, NormalizedRect r, IAnnotationController placement)
+    {
+        // Turned in picture pixels, so that a rectangle of a picture that is not square keeps its right angles.
+        float w = Math.Max(rect.Width, 1e-3f), h = Math.Max(rect.Height, 1e-3f);
+        float cos = MathF.Cos(r.Rotation), sin = MathF.Sin(r.Rotation);
+        var corners = new Vector2[4];
+        ReadOnlySpan<Vector2> signs = [new(-1, -1), new(-1, 1), new(1, 1), new(1, -1)];
+        for (int i = 0; i < 4; i++)
+        {
+            float ox = signs[i].X * r.Width * w / 2, oy = signs[i].Y * r.Height * h / 2;
+            float px = r.XCenter * w + ox * cos - oy * sin, py = r.YCenter * h + ox * sin + oy * cos;
+            corners[i] = ToLocal(rect, px / w, py / h, placement);
+        }
+        return corners;
+    }
+
+    private static void DrawPoint(in DrawContext ctx, Vector2 p, float size, Color color) =>
+        ctx.Fill(new Rect(p.X - size / 2, p.Y - size / 2, size, size), color);
+
+    private static void DrawFrame(in DrawContext ctx, Vector2[] corners, float width, Color color) =>
+        PoseAnnotationView.DrawFrame(ctx, corners, width, color);
+
+    private static void DrawLine(in DrawContext ctx, Vector2 a, Vector2 b, float width, Color color) =>
+        PoseAnnotationView.DrawLine(ctx, a, b, width, color);
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Jointwave.App;
+using Jointwave.Engine;
+using Jointwave.Engine.Ui;
+using Jointwave.Pipeline;
+using Jointwave.Pose;
+
+namespace Jointwave.Samples;
+
+/// <summary>What a sample scene is built with; the running mode and timeout are the scene's own.</summary>
+public sealed record SampleSceneOptions
+{
+    public RunningMode RunningMode { get; init; } = RunningMode.Async;
+
+    /// <summary>How long a non-blocking poll waits before it counts the graph as silent, in milliseconds.</summary>
+    public long TimeoutMillisec { get; init; } = 1000;
+
+    /// <summary>The graph configuration of the CPU path; by default the sample's packaged one.</summary>
+    public TextAsset? CpuConfig { get; init; }
+}
+
+/// <summary>The objects of one built sample scene, for the program and the tests that drive it.</summary>
+public sealed record SampleSceneObjects<TSolution, TGraph>(
+    TSolution Solution,
+    TGraph Graph,
+    TextureFramePool FramePool,
+    Jointwave.Pipeline.Screen Screen,
+    AnnotationOverlay Overlay,
+    Modal Modal,
+    SceneObject SettingsTemplate,
+    Button SettingsButton)
+    where TSolution : SampleSolution<TGraph>
+    where TGraph : SampleGraph;
+
+/// <summary>
+/// The sample scenes, built in code: the camera view with the sample's annotation drawn over it,
+/// a bar with the sample's name and its settings, solution menu and quit buttons, and the window
+/// that shows the settings panel. The object named "Solution" carries the graph, the frame pool
+/// and the solution. The start-up object with the image sources comes from the launch scene.
+/// </summary>
+public static class SampleScenes
+{
+    public const string SelfieSegmentation = "SelfieSegmentation";
+    public const string HairSegmentation = "HairSegmentation";
+    public const string FaceDetection = "FaceDetection";
+
+    public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
+    public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
+    public const string FaceDetectionConfigFile = "face_detection_cpu.txt";
+
+    public const string SettingsTemplateName = "Sample Settings";
+    public const string SettingsWindowName = "Settings Window";
+
+    /// <summary>Adds the sample scenes to the build's scene list, after the application's own.</summary>
+    public static void Register(EngineHost engine, SampleSceneOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.Register(SelfieSegmentation, _ => BuildSelfieSegmentation(engine, options));
+        engine.Scenes.Register(HairSegmentation, _ => BuildHairSegmentation(engine, options));
+        engine.Scenes.Register(FaceDetection, _ => BuildFaceDetection(engine, options));
+    }
+
+    public static SampleSceneObjects<SelfieSegmentationSolution, SelfieSegmentationGraph> BuildSelfieSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<SelfieSegmentationSolution, SelfieSegmentationGraph, SelfieSegmentationConfig>(engine, "Selfie segmentation", SelfieSegmentationConfigFile, options,
+            [], (annotations, overlay, solution) =>
+            {
+                var mask = new SceneObject(engine, "SegmentationMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
+                solution._segmentationMaskAnnotationController = mask;
+                overlay.mask = mask;
+            });
+
+    public static SampleSceneObjects<HairSegmentationSolution, HairSegmentationGraph> BuildHairSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<HairSegmentationSolution, HairSegmentationGraph, HairSegmentationConfig>(engine, "Hair segmentation", HairSegmentationConfigFile, options,
+            [], (annotations, overlay, solution) =>
+            {
+                var mask = new SceneObject(engine, "HairMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
+                solution._hairMaskAnnotationController = mask;
+                overlay.mask = mask;
+            });
+
+    public static SampleSceneObjects<FaceDetectionSolution, FaceDetectionGraph> BuildFaceDetection(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<FaceDetectionSolution, FaceDetectionGraph, FaceDetectionConfig>(engine, "Face detection", FaceDetectionConfigFile, options,
+            [
+                new("Model Selection", "Model", SettingsPanelLayout.Kind.Dropdown, InputContentType.Standard),
+                new("Min Detection Confidence", "Min detection confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+            ],
+            (annotations, overlay, solution) =>
+            {
+                var faces = new SceneObject(engine, "FaceDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                solution._faceDetectionsAnnotationController = faces;
+                overlay.detections.Add(faces);
+            });
+
+    /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
+    internal sealed record PanelRow(string Name, string Caption, SettingsPanelLayout.Kind Kind, InputContentType Content);
+
+    /// <summary>The packaged configuration <paramref name="file"/>, read from the streaming assets.</summary>
+    /// <exception cref="FileNotFoundException">The configuration is not among the assets.</exception>
+    public static TextAsset LoadConfig(string file)
+    {
+        var path = Path.Combine(Bootstrap.StreamingAssetsPath, file);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The graph configuration {file} is not in {Bootstrap.StreamingAssetsPath}.", path);
+        return TextAsset.FromFile(path);
+    }
+
+    /// <summary>
+    /// Builds a sample scene: the shared frame, then <paramref name="annotate"/> adds the sample's
+    /// annotation controllers (under "Annotations" below "Solution") and hands them to the solution
+    /// and the overlay. The settings panel holds <paramref name="rows"/>, then the running mode and the timeout.
+    /// </summary>
+    internal static SampleSceneObjects<TSolution, TGraph> Build<TSolution, TGraph, TConfig>(EngineHost engine, string title, string configFile,
+        SampleSceneOptions? options, IReadOnlyList<PanelRow> rows, Action<SceneObject, AnnotationOverlay, TSolution> annotate)
+        where TSolution : SampleSolution<TGraph>, new()
+        where TGraph : SampleGraph, new()
+        where TConfig : SampleConfig<TSolution, TGraph>, new()
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        options ??= new SampleSceneOptions();
+
+        var canvas = UiFactory.Canvas(engine, "Main Canvas");
+        canvas.AddComponent<CanvasAutoScale>();
+        UiFactory.Panel(canvas, "Background", Color.Black);
+        var viewArea = UiFactory.Stretched(canvas, "View Area");
+        viewArea.Transform.OffsetMax = new Vector2(0, -MainScreenLayout.TopBarHeight);
+        var view = UiFactory.RawImage(viewArea, "Screen", null);
+        var screen = view.Object.AddComponent<Jointwave.Pipeline.Screen>(s => s.rawImage = view);
+        var overlay = UiFactory.Stretched(view.Object, "Annotation Overlay").AddComponent<AnnotationOverlay>();
+
+        var config = options.CpuConfig ?? LoadConfig(configFile);
+        var solutionObject = new SceneObject(engine, SampleConfig<TSolution, TGraph>.SolutionObjectName);
+        var annotations = new SceneObject(engine, "Annotations", solutionObject);
+        var graph = solutionObject.AddComponent<TGraph>(g =>
+        {
+            g.cpuConfig = config;
+            g.timeoutMillisec = options.TimeoutMillisec;
+        });
+        var pool = solutionObject.AddComponent<TextureFramePool>();
+        var solution = solutionObject.AddComponent<TSolution>(s =>
+        {
+            s.graphRunner = graph;
+            s.textureFramePool = pool;
+            s.screen = screen;
+            s.runningMode = options.RunningMode;
+            annotate(annotations, overlay, s);
+        });
+        view.Object.AddComponent<AutoFit>(f =>
+        {
+            f._fitMode = FitMode.Shrink;
+            f.s = screen;
+            f._solution = solution;
+        });
+
+        var bar = UiFactory.Panel(canvas, "Top Bar", new Color(0.1f, 0.11f, 0.13f, 0.92f));
+        bar.Transform.AnchorMin = new Vector2(0, 1);
+        bar.Transform.AnchorMax = new Vector2(1, 1);
+        bar.Transform.Pivot = new Vector2(0.5f, 1);
+        bar.Transform.SizeDelta = new Vector2(0, MainScreenLayout.TopBarHeight);
+        bar.Transform.AnchoredPosition = Vector2.Zero;
+        var left = UiFactory.Stretched(bar, "Left");
+        left.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Padding = new Padding(12, 12, 8, 8);
+            g.Spacing = 10;
+        });
+        var caption = UiFactory.Text(left, "Title", title, 28);
+        caption.Color = Color.White;
+        caption.Transform.SizeDelta = new Vector2(280, 48);
+        var settings = MainScreenLayout.BarButton(left, "Settings Button", "Settings", 120);
+        var menu = MainScreenLayout.BarButton(left, Jointwave.Pipeline.Solution.MenuButtonName, "Solutions", 124);
+        var quit = MainScreenLayout.BarButton(left, "Quit Button", "Quit", 84);
+        quit.OnClick.AddListener(engine.Quit);
+
+        var window = UiFactory.Panel(canvas, SettingsWindowName, new Color(0, 0, 0, 0.55f));
+        var modal = window.AddComponent<Modal>(m => m._solution = solution);
+        window.SetActive(false);
+        var templates = UiFactory.Stretched(canvas, "Panel Templates");
+        templates.SetActive(false);
+        var template = BuildPanel<TConfig>(templates, title, rows);
+        var menuTemplate = SolutionMenuLayout.Build(templates, "Solution Menu");
+        MainScreenLayout.OpensInWindow(settings, window, template, pause: true);
+        MainScreenLayout.OpensInWindow(menu, window, menuTemplate, pause: true);
+        return new SampleSceneObjects<TSolution, TGraph>(solution, graph, pool, screen, overlay, modal, template, settings);
+    }
+
+    /// <summary>The settings panel template: the sample's rows, then the running mode and the timeout, and the close button.</summary>
+    private static SceneObject BuildPanel<TConfig>(SceneObject parent, string title, IReadOnlyList<PanelRow> rows) where TConfig : ModalContents, new()
+    {
+        var panel = UiFactory.Object(parent, SettingsTemplateName, 620, 520);
+        panel.AddComponent<Image>(i => i.Color = new Color(0.96f, 0.96f, 0.97f, 1f));
+        var config = panel.AddComponent<TConfig>();
+        var heading = UiFactory.Text(panel, "Title", title, 32);
+        MainScreenLayout.Place(heading.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(560, 48));
+        var contents = SettingsPanelLayout.Column(panel, "Contents");
+        var scroll = contents.Parent!.Parent!;
+        scroll.Transform.OffsetMin = new Vector2(20, 84);
+        scroll.Transform.OffsetMax = new Vector2(-20, -72);
+        foreach (var row in rows)
+            SettingsPanelLayout.Row(contents, row.Name, row.Caption, row.Kind, row.Content);
+        SettingsPanelLayout.Row(contents, "Running Mode", "Running mode", SettingsPanelLayout.Kind.Dropdown);
+        SettingsPanelLayout.Row(contents, "Timeout Millisec", "Timeout (ms)", SettingsPanelLayout.Kind.InputField, InputContentType.IntegerNumber);
+        var close = UiFactory.Button(panel, "Close Button", "Close", 240, 52);
+        MainScreenLayout.Place(close.Transform, new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
+        close.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
+        close.Object.FindComponent<Label>("Label").Color = Color.White;
+        close.OnClick.AddListener(config.Exit);
+        return panel;
+    }
+}
