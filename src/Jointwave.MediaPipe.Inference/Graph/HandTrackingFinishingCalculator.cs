@@ -67,9 +67,9 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         var t = cc.InputTimestamp;
 
         if (Optional<DetectedObjects>(cc, "PALMS") is { Detections.Count: > 0 } palms)
-            Emit(cc, "PALM_DETECTIONS", palms.Detections.Select(PoseMessages.ToDetection).ToList());
+            Emit(cc, "PALM_DETECTIONS", palms.Detections.Select(ResultMessages.ToDetection).ToList());
         if (Optional<HandRegionSet>(cc, "PALM_RECTS") is { Regions.Count: > 0 } palmRects)
-            Emit(cc, "HAND_RECTS_FROM_PALM_DETECTIONS", palmRects.Regions.Select(PoseMessages.ToRect).ToList());
+            Emit(cc, "HAND_RECTS_FROM_PALM_DETECTIONS", palmRects.Regions.Select(ResultMessages.ToRect).ToList());
 
         var runs = Optional<HandRuns>(cc, "HANDS");
         var flags = Optional<bool[]>(cc, "FLAGS");
@@ -89,13 +89,13 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
             next.Add(HandRegions.FromLandmarks(output.Landmarks, picture.Width, picture.Height));
             var smoothed = (Vision.NormalizedLandmark[])output.Landmarks.Clone();
             _smoothers[slot].Apply(smoothed, t.Value, picture.Width, picture.Height);
-            landmarks.Add(PoseMessages.ToLandmarkList(smoothed));
-            world.Add(PoseMessages.ToLandmarkList(output.World));
+            landmarks.Add(ResultMessages.ToLandmarkList(smoothed));
+            world.Add(ResultMessages.ToLandmarkList(output.World));
             handedness.Add(Handedness(output.Handedness));
         }
         Emit(cc, "LANDMARKS", landmarks);
         Emit(cc, "WORLD_LANDMARKS", world);
-        Emit(cc, "HAND_RECTS_FROM_LANDMARKS", next.Select(PoseMessages.ToRect).ToList());
+        Emit(cc, "HAND_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
         Emit(cc, "HANDEDNESS", handedness);
         cc.Outputs["TRACKED"].AddPacket(new HandRegionSet(next), t);
         return Status.Ok;
