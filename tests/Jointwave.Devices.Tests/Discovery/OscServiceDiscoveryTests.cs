@@ -164,6 +164,8 @@ public sealed class OscServiceDiscoveryTests(ITestOutputHelper output)
             Announcement("Other", "_http._tcp", 80, "other.local", peer.Address).ToByteArray(),
             Records(new SRVRecord { Name = "Ghost._osc._udp.local", Target = "ghost.local", Port = 9000 },
                     new ARecord { Name = "ghost.local", Address = IPAddress.Parse(peer.Address) }).ToByteArray(),
+            // A pointer to a name of 5 x 63-byte labels and more: longer than DNS allows.
+            OversizedPointer(),
             // An instance whose pointer names something outside its service.
             Records(new PTRRecord { Name = "_osc._udp.local", DomainName = "Stray.elsewhere.local" }).ToByteArray(),
         };
@@ -187,6 +189,16 @@ public sealed class OscServiceDiscoveryTests(ITestOutputHelper output)
         Assert.All(flooded, f => Assert.StartsWith("Flood-", f.Profile.Name, StringComparison.Ordinal));
         // At most 20 services in all, the real client and our own announcement among them.
         Assert.Equal(20, earlier.Count + flooded.Count);
+    }
+
+    private static byte[] OversizedPointer()
+    {
+        static byte[] Name(params string[] labels) =>
+            labels.SelectMany(l => new[] { (byte)l.Length }.Concat(System.Text.Encoding.ASCII.GetBytes(l))).Append((byte)0).ToArray();
+        var target = Name([.. Enumerable.Repeat(new string('a', 63), 5), "_osc", "_udp", "local"]);
+        var header = new byte[] { 0, 0, 0x84, 0, 0, 0, 0, 1, 0, 0, 0, 0 };
+        var fixedPart = new byte[] { 0, 12, 0, 1, 0, 0, 0, 120, (byte)(target.Length >> 8), (byte)target.Length };
+        return [.. header, .. Name("_osc", "_udp", "local"), .. fixedPart, .. target];
     }
 
     private static Message Announcement(string instance, string type, int port, string host, string address)

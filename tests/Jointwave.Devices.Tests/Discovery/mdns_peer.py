@@ -7,14 +7,12 @@ Commands (argv[1]):
   browse ADDR TYPE                  print "added NAME PORT ADDRESS" and "removed NAME" lines until
                                     stdin closes
   raw ADDR HEX ...                  send each hex string as one datagram to 224.0.0.251:5353
-Every command also ends by itself after 120 s.
+Every command also ends by itself after 120 s. Only publish and browse load zeroconf, so raw starts fast.
 """
 import binascii
 import socket
 import sys
 import threading
-
-from zeroconf import IPVersion, ServiceBrowser, ServiceInfo, ServiceStateChange, Zeroconf
 
 LIFETIME = 120.0
 
@@ -43,6 +41,8 @@ def fq(type_):
 
 
 def publish(addr, specs):
+    from zeroconf import IPVersion, ServiceInfo, Zeroconf
+
     zc = Zeroconf(interfaces=[addr], ip_version=IPVersion.V4Only)
     infos = []
     host = None
@@ -62,6 +62,8 @@ def publish(addr, specs):
 
 
 def browse(addr, type_):
+    from zeroconf import IPVersion, ServiceBrowser, ServiceStateChange, Zeroconf
+
     zc = Zeroconf(interfaces=[addr], ip_version=IPVersion.V4Only)
     lock = threading.Lock()
 

@@ -59,6 +59,24 @@ public sealed class LanScanPeerTests(ITestOutputHelper output)
         browser.WaitFor($"removed {made!.ServiceName}", Wait);
     }
 
+    [Fact]
+    public void Without_a_multicast_route_the_scan_ends_with_the_not_found_message()
+    {
+        if (PeerNetwork.CannotRun(output.WriteLine))
+            return;
+        using var network = PeerNetwork.Create(peers: 0);
+        using var app = new AppSceneWorld();
+        var panel = app.OpenSettings();
+        panel.CreateDiscovery = () => network.InHost(() => new FindOscVRchat());
+        app.Control<Toggle>(panel, P._FindQuestToggle).IsOn = true;
+        app.Run(11.2);
+        Assert.False(panel.IsInvoking(nameof(P.FindQuestRefresh)));
+        Assert.Contains(P.NotFoundMessage, app.Control<Label>(panel, P._MessageTextPath).Text, StringComparison.Ordinal);
+        panel.Exit();
+        app.Step();
+        Assert.True(panel.IsDestroyed);
+    }
+
     /// <summary>Runs frames on the fake clock at about real speed, so that the discovery's real time keeps up.</summary>
     private static void RunUntil(AppSceneWorld app, Func<bool> done)
     {
