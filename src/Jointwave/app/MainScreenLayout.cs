@@ -31,7 +31,9 @@ public sealed record MainScreenObjects(
     Button MenuButton,
     SceneObject MenuTemplate,
     Button LoggingButton,
-    SceneObject LoggingTemplate);
+    SceneObject LoggingTemplate,
+    Button CameraButton,
+    SceneObject CameraTemplate);
 
 /// <summary>
 /// Lays out the tracking scene's main screen on the scene's canvas: a top bar with connect,
@@ -47,6 +49,7 @@ public static class MainScreenLayout
     public const string SettingsTemplateName = "Pose Settings";
     public const string SolutionMenuTemplateName = "Solution Menu";
     public const string LoggingTemplateName = "Logging Flags";
+    public const string CameraTemplateName = "Camera Source";
 
     private static readonly Color BarColor = new(0.1f, 0.11f, 0.13f, 0.92f);
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
@@ -119,6 +122,7 @@ public static class MainScreenLayout
         var connectLabel = connect.Object.FindComponent<Label>("Label");
         connectLabel.Color = Color.White;
         var settings = BarButton(left, "Settings Button", "Settings", 120);
+        var camera = BarButton(left, "Camera Button", "Camera", 110);
         var menu = BarButton(left, Solution.MenuButtonName, "Solutions", 124);
         var logging = BarButton(left, "Logging Button", "Logging", 110);
         var help = BarButton(left, "Help Button", "Help", 84);
@@ -157,6 +161,7 @@ public static class MainScreenLayout
         templates.SetActive(false);
         var template = SettingsPanelLayout.Build(templates, SettingsTemplateName);
         var menuTemplate = SolutionMenuLayout.Build(templates, SolutionMenuTemplateName);
+        var cameraTemplate = ImageSourceConfigLayout.Build(templates, CameraTemplateName);
         var loggingTemplate = GlobalConfigLayout.Build(templates, LoggingTemplateName);
 
         var main = scene.Ui.Object.AddComponent<MainScreen>(m =>
@@ -189,6 +194,7 @@ public static class MainScreenLayout
             b._contents = template;
         });
         settings.OnClick.AddListener(settings.Object.GetComponent<ModalButton>()!.OpenAndPause);
+        OpensInWindow(camera, window, cameraTemplate, pause: true);
         OpensInWindow(menu, window, menuTemplate, pause: true);
         // The logging flags take effect at the next start, and the panel closes without resuming: the solution runs on.
         OpensInWindow(logging, window, loggingTemplate, pause: false);
@@ -201,7 +207,7 @@ public static class MainScreenLayout
         quit.OnClick.AddListener(main.close);
 
         return new MainScreenObjects(main, canvas, connect, settings, help, quit, helpPanel, window, modal, template, notice, overlay,
-            menu, menuTemplate, logging, loggingTemplate);
+            menu, menuTemplate, logging, loggingTemplate, camera, cameraTemplate);
     }
 
     /// <summary>Gives the button a <see cref="ModalButton"/> that opens <paramref name="template"/> in the window, holding the solution paused or not.</summary>

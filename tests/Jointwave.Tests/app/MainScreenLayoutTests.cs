@@ -34,7 +34,7 @@ public sealed class MainScreenLayoutTests : IDisposable
         _app.World.Pipeline.Backend.WindowSize = (width, height);
         _app.Step(2);
         var bar = _app.Main.Canvas.Find("Safe Area/Top Bar")!;
-        var items = new[] { "Left/Title", "Left/Connect Button", "Left/Settings Button", "Left/MenuButton", "Left/Logging Button", "Left/Help Button",
+        var items = new[] { "Left/Title", "Left/Connect Button", "Left/Settings Button", "Left/Camera Button", "Left/MenuButton", "Left/Logging Button", "Left/Help Button",
                 "Right/Results Caption", "Right/Results Per Second", "Right/Quit Button" }
             .Select(p => (Path: p, Box: Bounds(bar.Find(p)!))).ToList();
         foreach (var (path, box) in items)
