@@ -54,7 +54,7 @@ public sealed class FindOscVRchat : IDisposable
         }
     }
 
-    public static string DrawServiceName(Random random) => serverNamePrefix + random.Next(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string DrawServiceName(Random random) => serverNamePrefix + random.Next(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Files one found service: ours and any other with a name and port seen before are dropped;

@@ -96,7 +96,9 @@ public sealed class OscServiceDiscoveryTests(ITestOutputHelper output)
         browser.WaitFor("ready", Wait);
         var discovery = StartDiscovery(network, new Reports(), "Jointwave-54321");
         browser.WaitFor($"added Jointwave-54321 9000 {network.Peers[0].HostAddress}", Wait);
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
         discovery.Dispose();
+        output.WriteLine($"Dispose took {stopping.Elapsed.TotalMilliseconds:F0} ms");
         browser.WaitFor("removed Jointwave-54321", Wait);
     }
 
@@ -137,6 +139,7 @@ public sealed class OscServiceDiscoveryTests(ITestOutputHelper output)
         var stopping = System.Diagnostics.Stopwatch.StartNew();
         discovery.Dispose();
         Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(5), $"Dispose took {stopping.Elapsed}");
+        output.WriteLine($"Dispose took {stopping.Elapsed.TotalMilliseconds:F0} ms");
         output.WriteLine(string.Join('\n', logged));
     }
 
