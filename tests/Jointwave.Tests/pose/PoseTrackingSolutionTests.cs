@@ -35,7 +35,10 @@ public sealed class PoseTrackingSolutionTests
         int results = received.Count(m => m.Address == "/tracking/trackers/head/position");
         Assert.Equal(13 * results, received.Count);
         var pose = Poses.Example();
-        Assert.Equal(pose, world.Scene.Driver.landmarkList);
+        // In Async the graph thread keeps writing the list; read it under the driver's lock, as the driver does.
+        var driverList = world.Scene.Driver.landmarkList;
+        lock (driverList)
+            Assert.Equal(pose, driverList);
         lock (PoseTrackingSolution.lastLandarksLock)
         {
             Assert.NotNull(PoseTrackingSolution.lastLandmarkList);
