@@ -1,0 +1,84 @@
+using Jointwave.Engine;
+using Jointwave.Pipeline;
+using Jointwave.Samples;
+using Jointwave.Tests.Pipeline;
+using Xunit;
+
+namespace Jointwave.Tests.Samples;
+
+/// <summary>A sample graph over the probe graph, which gives nothing for every third frame.</summary>
+public sealed class ProbeSampleGraph : SampleGraph
+{
+    private readonly GraphOutput<int> _out = new("out");
+
+    protected override IReadOnlyList<IGraphOutput> Outputs => [_out];
+
+    public override IReadOnlyList<string> ModelFiles => [];
+
+    protected override void RegisterCalculators() => PipelineCalculators.Register();
+
+    public bool TryGetNext(out int value, bool allowBlock) => Poll(_out, out value, allowBlock, GetCurrentTimestampMicrosec());
+}
+
+/// <summary>Counts the frames whose wait ended, and those that brought a value.</summary>
+public sealed class ProbeSampleSolution : SampleSolution<ProbeSampleGraph>
+{
+    private int _value;
+    private bool _came;
+
+    public int answered;
+    public int withValue;
+
+    protected override IEnumerable<IAnnotationController?> AnnotationControllers => [];
+
+    protected override void AddOutputHandlers(ProbeSampleGraph graph)
+    {
+    }
+
+    protected override void ClearValues() => _came = false;
+
+    protected override bool TryGetNext(bool allowBlock)
+    {
+        bool answered = Graph.TryGetNext(out _value, allowBlock);
+        _came = _value != 0;
+        return answered;
+    }
+
+    protected override void DrawValues()
+    {
+        answered++;
+        if (_came) withValue++;
+    }
+}
+
+[Collection(PipelineCollection.Name)]
+public sealed class SamplePollingTests
+{
+    [Theory]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void A_frame_the_graph_answers_with_nothing_ends_its_wait_without_the_timeout(RunningMode mode)
+    {
+        using var world = new PipelineWorld();
+        PipelineScenes.AddBootstrap(world);
+        var o = world.Object("Solution");
+        var graph = o.AddComponent<ProbeSampleGraph>(g =>
+        {
+            g.cpuConfig = new TextAsset("probe", PipelineCalculators.ProbeGraph);
+            // Ten minutes: only the graph's own answer can end a wait within this test.
+            g.timeoutMillisec = 600_000;
+        });
+        var pool = o.AddComponent<TextureFramePool>();
+        var solution = o.AddComponent<ProbeSampleSolution>(s =>
+        {
+            s.graphRunner = graph;
+            s.textureFramePool = pool;
+            s.runningMode = mode;
+        });
+        world.StepUntil(() => solution.answered >= 7, "seven frames answered");
+        // Every third frame brings nothing and is answered all the same.
+        Assert.InRange(solution.withValue, solution.answered - (solution.answered + 2) / 3 - 1, solution.answered - solution.answered / 3 + 1);
+        Assert.True(world.Clock.RealtimeSeconds < 600, "a wait ran into the timeout");
+        solution.Stop();
+    }
+}
