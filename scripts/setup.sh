@@ -38,6 +38,7 @@ declare -A NPM_PACKAGES=(
   [holistic]="@mediapipe/holistic@0.5.1675471629"
   [selfie_segmentation]="@mediapipe/selfie_segmentation@0.1.1675465747"
   [face_detection]="@mediapipe/face_detection@0.4.1657300184"
+  [face_mesh]="@mediapipe/face_mesh@0.4.1633559619"
 )
 HAND_ASSETS=(
   "hand_landmark_lite.bytes hands hand_landmark_lite.tflite - d7fde8ac11f8ce03f8663775bfc323f4fc9f2a38062b4f4efa142874ef5b2a48"
@@ -53,6 +54,10 @@ SEGMENTATION_ASSETS=(
 FACE_ASSETS=(
   "face_detection_short_range.bytes face_detection face_detection_short_range.tflite - 3bc182eb9f33925d9e58b5c8d59308a760f4adea8f282370e428c51212c26633"
   "face_detection_full_range_sparse.bytes face_detection face_detection_full_range_sparse.tflite - 671dd2f9ed11a78436fc21cc42357a803dfc6f73e9fb86541be942d5716c2dce"
+)
+FACE_MESH_ASSETS=(
+  "face_landmark_with_attention.bytes face_mesh face_mesh_solution_packed_assets.data 0-2495952 883b7411747bac657c30c462d305d312e9dec6adbf8b85e2f5d8d722fca9455d"
+  "face_landmark.bytes face_mesh face_mesh_solution_packed_assets.data 2495952-3737848 c603fa6149219a3e9487dc9abd7a0c24474c77263273d24868378cdf40aa26d1"
 )
 
 log() { echo "[setup] $*" >&2; }
@@ -206,6 +211,7 @@ ensure_hand_models() { ensure_npm_assets "hand models" "" "${HAND_ASSETS[@]}"; }
 ensure_sample_models() {
   ensure_npm_assets "segmentation model" "" "${SEGMENTATION_ASSETS[@]}"
   ensure_npm_assets "face detection models" "" "${FACE_ASSETS[@]}"
+  ensure_npm_assets "face mesh models" "" "${FACE_MESH_ASSETS[@]}"
 }
 
 # Public photos of people from Debian's scikit-image package, for the sample tests.

@@ -23,6 +23,8 @@ public class ConversionTests
     [InlineData(SegmentationModels.SelfieSegmentation, 0f, 1f)]
     [InlineData(FaceModels.ShortRange, -1f, 1f)]
     [InlineData(FaceModels.FullRangeSparse, -1f, 1f)]
+    [InlineData(FaceLandmarkModels.Landmark, 0f, 1f)]
+    [InlineData(FaceLandmarkModels.LandmarkWithAttention, 0f, 1f)]
     public void ConvertedModelMatchesTheReferenceInterpreter(string asset, float low, float high)
     {
         var model = Load(asset);
@@ -54,6 +56,7 @@ public class ConversionTests
         HandModels.Sha256.ContainsKey(asset) ? HandModels.Load(asset, TestFiles.Assets)
         : SegmentationModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, SegmentationModels.Sha256, TestFiles.Assets)
         : FaceModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, FaceModels.Sha256, TestFiles.Assets)
+        : FaceLandmarkModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, FaceLandmarkModels.Sha256, TestFiles.Assets)
         : PoseModels.Load(asset, TestFiles.Assets);
 
     [Fact]

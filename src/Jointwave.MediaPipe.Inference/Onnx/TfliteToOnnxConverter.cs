@@ -216,7 +216,7 @@ public static class TfliteToOnnxConverter
                     EmitTransposeConv(op);
                     break;
                 case BuiltinOperator.Custom:
-                    Fail($"uses the custom operator {op.CustomCode ?? "(unnamed)"}, which the converter does not support");
+                    EmitCustom(op);
                     break;
                 default:
                     Fail($"uses operator {op.Op} (code {op.RawCode}), which the converter does not support");
@@ -481,6 +481,156 @@ public static class TfliteToOnnxConverter
                 builder.AddNode("Transpose", [sliced], [nhwc], ("perm", ToNhwc));
             }
             EmitInModelLayout(nhwc, output);
+        }
+
+        private void EmitCustom(TfliteOperator op)
+        {
+            switch (op.CustomCode)
+            {
+                case LandmarkTransformOperators.LandmarksToTransformMatrix:
+                    EmitTransformMatrix(op);
+                    break;
+                case LandmarkTransformOperators.TransformTensorBilinear:
+                    EmitTransformTensor(op);
+                    break;
+                case LandmarkTransformOperators.TransformLandmarks:
+                    EmitTransformLandmarks(op);
+                    break;
+                default:
+                    Fail($"uses the custom operator '{op.CustomCode}', which the converter does not support");
+                    break;
+            }
+        }
+
+        private string Node(string opType, params string[] inputs) => Node(opType, inputs, []);
+
+        private string Node(string opType, string[] inputs, params (string Name, object Value)[] attributes)
+        {
+            var output = Temp();
+            builder.AddNode(opType, inputs, [output], attributes);
+            return output;
+        }
+
+        private string SliceLast(string value, long from, long to, long axis) =>
+            Node("Slice", value, builder.AddInt64Constant([from]), builder.AddInt64Constant([to]), builder.AddInt64Constant([axis]));
+
+        /// <summary>
+        /// The crop matrix from the landmarks, in the same steps as the plain reference: the
+        /// rotation's cosine and sine straight from the vector between the rotation landmarks, the
+        /// subset's box in that turned frame, then the sixteen entries concatenated.
+        /// </summary>
+        private void EmitTransformMatrix(TfliteOperator op)
+        {
+            var inShape = Shape(op.Inputs[0]);
+            if (inShape.Length != 3 || inShape[0] != 1 || inShape[2] < 2)
+                Fail($"operator {op.Index} ({op.CustomCode}) needs [1, N, 2 or 3] landmarks");
+            var o = LandmarksToTransformMatrixOptions.Read(op, model.FileName);
+            o.Check(inShape[1], op, model.FileName);
+            var landmarks = Value(op.Inputs[0]);
+            string Point(int index) => Node("Gather", [landmarks, builder.AddInt64Constant([index])], ("axis", 1L));
+            var subset = Node("Gather", [landmarks, builder.AddInt64Constant(o.SubsetIndices.Select(i => (long)i).ToArray())], ("axis", 1L));
+            var x = SliceLast(subset, 0, 1, 2);
+            var y = SliceLast(subset, 1, 2, 2);
+            var d = Node("Sub", Point(o.RightRotationIndex), Point(o.LeftRotationIndex));
+            var dx = SliceLast(d, 0, 1, 2);
+            var dy = SliceLast(d, 1, 2, 2);
+            var length = Node("Sqrt", Node("Add", Node("Mul", dx, dx), Node("Mul", dy, dy)));
+            var cos = Node("Div", dx, length);
+            var sin = Node("Div", dy, length);
+            if (o.TargetRotationRadians != 0)
+            {
+                var ct = builder.AddFloatScalar(MathF.Cos(o.TargetRotationRadians));
+                var st = builder.AddFloatScalar(MathF.Sin(o.TargetRotationRadians));
+                (cos, sin) = (Node("Sub", Node("Mul", cos, ct), Node("Mul", sin, st)), Node("Add", Node("Mul", sin, ct), Node("Mul", cos, st)));
+            }
+            var a = Node("Add", Node("Mul", x, cos), Node("Mul", y, sin));
+            var b = Node("Sub", Node("Mul", y, cos), Node("Mul", x, sin));
+            string Reduce(string kind, string value) => Node(kind, [value], ("axes", new long[] { 1 }), ("keepdims", 1L));
+            var minA = Reduce("ReduceMin", a);
+            var maxA = Reduce("ReduceMax", a);
+            var minB = Reduce("ReduceMin", b);
+            var maxB = Reduce("ReduceMax", b);
+            var half = builder.AddFloatScalar(0.5f);
+            var midA = Node("Mul", Node("Add", minA, maxA), half);
+            var midB = Node("Mul", Node("Add", minB, maxB), half);
+            var width = Node("Mul", Node("Sub", maxA, minA), builder.AddFloatScalar(o.ScaleX));
+            var height = Node("Mul", Node("Sub", maxB, minB), builder.AddFloatScalar(o.ScaleY));
+            var cx = Node("Sub", Node("Mul", midA, cos), Node("Mul", midB, sin));
+            var cy = Node("Add", Node("Mul", midA, sin), Node("Mul", midB, cos));
+            var cosW = Node("Mul", cos, width);
+            var sinW = Node("Mul", sin, width);
+            var cosH = Node("Mul", cos, height);
+            var sinH = Node("Mul", sin, height);
+            var perWidth = builder.AddFloatScalar(1f / o.OutputWidth);
+            var perHeight = builder.AddFloatScalar(1f / o.OutputHeight);
+            var ux = Node("Mul", cosW, perWidth);
+            var uy = Node("Mul", sinW, perWidth);
+            var vx = Node("Neg", Node("Mul", sinH, perHeight));
+            var vy = Node("Mul", cosH, perHeight);
+            var tx = Node("Sub", cx, Node("Mul", Node("Sub", cosW, sinH), half));
+            var ty = Node("Sub", cy, Node("Mul", Node("Add", sinW, cosH), half));
+            var zero = FloatConstant(0);
+            var one = FloatConstant(1);
+            var entries = Node("Concat", [ux, vx, zero, tx, uy, vy, zero, ty, zero, zero, one, zero, zero, zero, zero, one], ("axis", 2L));
+            builder.AddNode("Reshape", [entries, builder.AddInt64Constant([1, 4, 4])], [Name(op.Outputs[0])]);
+        }
+
+        /// <summary>A [1, 1, 1] float constant, to stand beside computed entries in a concatenation.</summary>
+        private string FloatConstant(float value)
+        {
+            var name = $"f{BitConverter.SingleToInt32Bits(value):x8}";
+            if (_floatConstants.Add(name)) builder.AddFloatInitializer(name, [1, 1, 1], [value]);
+            return name;
+        }
+
+        private readonly HashSet<string> _floatConstants = [];
+
+        /// <summary>
+        /// The crop as a grid sample: each crop pixel centre (u + 0.5, v + 0.5, 0, 1) is taken
+        /// through the matrix and scaled to the sampler's [-1, 1] range, in which -1 is the map's
+        /// outer edge (align_corners 0), as the reference's continuous positions are.
+        /// </summary>
+        private void EmitTransformTensor(TfliteOperator op)
+        {
+            var mapShape = Shape(op.Inputs[0]);
+            var outShape = Shape(op.Outputs[0]);
+            if (mapShape.Length != 4 || outShape.Length != 4 || Shape(op.Inputs[1]) is not [1, 4, 4])
+                Fail($"operator {op.Index} ({op.CustomCode}) needs a 4D map, a [1, 4, 4] matrix and a 4D output");
+            int oh = outShape[1], ow = outShape[2];
+            var grid = new float[oh * ow * 4];
+            for (int v = 0; v < oh; v++)
+                for (int u = 0; u < ow; u++)
+                {
+                    int at = (v * ow + u) * 4;
+                    grid[at] = u + 0.5f;
+                    grid[at + 1] = v + 0.5f;
+                    grid[at + 3] = 1;
+                }
+            var gridName = $"grid{op.Index}";
+            builder.AddFloatInitializer(gridName, [oh * ow, 4], grid);
+            var matrix = Value(op.Inputs[1]);
+            var positions = Node("MatMul", gridName, Node("Transpose", [matrix], ("perm", new long[] { 0, 2, 1 })));
+            var xy = SliceLast(positions, 0, 2, 2);
+            var scale = $"gridscale{op.Index}";
+            builder.AddFloatInitializer(scale, [2], [2f / mapShape[2], 2f / mapShape[1]]);
+            var normalised = Node("Sub", Node("Mul", xy, scale), builder.AddFloatScalar(1));
+            var shaped = Node("Reshape", normalised, builder.AddInt64Constant([1, oh, ow, 2]));
+            builder.AddNode("GridSample", [Value(op.Inputs[0]), shaped], [Name(op.Outputs[0])],
+                ("mode", "bilinear"), ("padding_mode", "zeros"), ("align_corners", 0L));
+        }
+
+        /// <summary>Points [1, N, 2] times the matrix's upper-left 2x2 block, plus its translation.</summary>
+        private void EmitTransformLandmarks(TfliteOperator op)
+        {
+            if (Shape(op.Inputs[0]) is not [1, _, 2] || Shape(op.Inputs[1]) is not [1, 4, 4])
+                Fail($"operator {op.Index} ({op.CustomCode}) needs [1, N, 2] points and a [1, 4, 4] matrix");
+            var matrix = Value(op.Inputs[1]);
+            var axes = builder.AddInt64Constant([1, 2]);
+            var linear = Node("Slice", matrix, builder.AddInt64Constant([0, 0]), builder.AddInt64Constant([2, 2]), axes);
+            var shift = Node("Slice", matrix, builder.AddInt64Constant([0, 3]), builder.AddInt64Constant([2, 4]), axes);
+            var transposed = Node("Transpose", [linear], ("perm", new long[] { 0, 2, 1 }));
+            var moved = Node("MatMul", Value(op.Inputs[0]), transposed);
+            builder.AddNode("Add", [moved, Node("Transpose", [shift], ("perm", new long[] { 0, 2, 1 }))], [Name(op.Outputs[0])]);
         }
 
         private void EmitResize(TfliteOperator op)

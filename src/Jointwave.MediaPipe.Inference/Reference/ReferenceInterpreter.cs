@@ -75,10 +75,34 @@ public sealed class ReferenceInterpreter
             BuiltinOperator.DepthToSpace => DepthToSpace(get(op.Inputs[0]), Shape(op.Inputs[0]), outShape, o.BlockSize),
             BuiltinOperator.Custom when op.CustomCode == TfliteModel.TransposeConvBias => TransposeConv(get(op.Inputs[0]), Shape(op.Inputs[0]),
                 get(op.Inputs[1]), Shape(op.Inputs[1]), op.Inputs.Length > 2 && op.Inputs[2] >= 0 ? get(op.Inputs[2]) : null, outShape, o),
+            BuiltinOperator.Custom => Custom(op, get),
             _ => throw new ModelFormatException(_model.FileName, $"the reference interpreter has no operator {op.Op}"),
         };
         Activate(result, o.Activation);
         return result;
+    }
+
+    private float[] Custom(TfliteOperator op, Func<int, float[]> get)
+    {
+        switch (op.CustomCode)
+        {
+            case LandmarkTransformOperators.LandmarksToTransformMatrix:
+                {
+                    int count = Shape(op.Inputs[0])[1];
+                    var options = LandmarksToTransformMatrixOptions.Read(op, _model.FileName);
+                    options.Check(count, op, _model.FileName);
+                    return LandmarkTransformReference.TransformMatrix(get(op.Inputs[0]), count, options);
+                }
+            case LandmarkTransformOperators.TransformTensorBilinear:
+                {
+                    var outShape = Shape(op.Outputs[0]);
+                    return LandmarkTransformReference.Sample(get(op.Inputs[0]), Shape(op.Inputs[0]), get(op.Inputs[1]), outShape[1], outShape[2]);
+                }
+            case LandmarkTransformOperators.TransformLandmarks:
+                return LandmarkTransformReference.Transform(get(op.Inputs[0]), get(op.Inputs[1]));
+            default:
+                throw new ModelFormatException(_model.FileName, $"the reference interpreter has no custom operator '{op.CustomCode}'");
+        }
     }
 
     private static void Activate(float[] values, FusedActivation activation)

@@ -92,9 +92,16 @@ public sealed record OperatorOptions
     public bool Offset { get; init; }
 }
 
-/// <summary>One operator; <see cref="CustomCode"/> names a custom operator (<see cref="BuiltinOperator.Custom"/>).</summary>
+/// <summary>
+/// One operator; <see cref="CustomCode"/> names a custom operator (<see cref="BuiltinOperator.Custom"/>).
+/// A custom operator that keeps its options as a FlexBuffer map has them in
+/// <see cref="CustomOptions"/>: numbers as long or double, vectors as long[] or double[].
+/// </summary>
 public sealed record TfliteOperator(int Index, BuiltinOperator Op, int RawCode, int[] Inputs, int[] Outputs, OperatorOptions Options,
-    string? CustomCode = null);
+    string? CustomCode = null)
+{
+    public IReadOnlyDictionary<string, object> CustomOptions { get; init; } = new Dictionary<string, object>();
+}
 
 /// <summary>
 /// A TensorFlow Lite model file read into memory: one subgraph with its tensors, constant buffers
@@ -275,8 +282,13 @@ public sealed class TfliteModel
         if (op == BuiltinOperator.Custom)
         {
             var customOptions = o.Vector(5, 1, $"operator {index} custom options");
-            var parsed = ReadCustomOptions(custom, customOptions is { } v ? v.Bytes : [], index);
-            return new TfliteOperator(index, op, raw, inputs, outputs, parsed, custom);
+            var bytes = customOptions is { } v ? v.Bytes : [];
+            var parsed = ReadCustomOptions(custom, bytes, index);
+            // Every other custom operator MediaPipe's models use keeps its options as a FlexBuffer map.
+            return new TfliteOperator(index, op, raw, inputs, outputs, parsed, custom)
+            {
+                CustomOptions = custom == TransposeConvBias ? new Dictionary<string, object>() : FlexBufferMap.Read(bytes),
+            };
         }
         var opt = o.Table(4, $"operator {index} options");
         var options = opt is { } t2 ? ReadOptions(op, t2) : new OperatorOptions();
