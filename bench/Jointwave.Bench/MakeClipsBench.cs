@@ -7,7 +7,7 @@ public sealed class MakeClipsBench : IBenchCommand
 {
     public string Name => "make-clips";
 
-    public string Description => "writes the moving 1280x720 30 fps test clips (FFV1 .mkv) into DIR: DIR [--image PHOTO]";
+    public string Description => "writes the moving 1280x720 30 fps test clips into DIR, lossless (FFV1 .mkv) and as Motion-JPEG (.avi, cheap to decode like a webcam's): DIR [--image PHOTO]";
 
     public int Run(string[] args)
     {
@@ -31,7 +31,8 @@ public sealed class MakeClipsBench : IBenchCommand
         try
         {
             foreach (var (name, shots) in TestClips.Footballer)
-                Console.WriteLine(TestClips.Write(image, Path.Combine(dir, name + ".mkv"), shots));
+                foreach (var extension in new[] { ".mkv", ".avi" })
+                    Console.WriteLine(TestClips.Write(image, Path.Combine(dir, name + extension), shots));
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -10,6 +10,7 @@ using Jointwave.Devices.Video;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.MediaPipe;
+using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.Pipeline;
 using Jointwave.Tracking;
 
@@ -17,9 +18,11 @@ namespace Jointwave.Bench;
 
 /// <summary>
 /// The whole road of the tracking scene without a window: a video of a person (made from the
-/// sample photo) through the pose graph and the tracker list to OSC datagrams on loopback. Reports
-/// results per second and the latency from a frame entering the graph to the last datagram of its
-/// result arriving, per running mode.
+/// sample photo, or the file given with --video) through the pose graph and the tracker list to OSC
+/// datagrams on loopback. Reports, per running mode: results per second, detector runs, the
+/// latency from a frame entering the graph to the last datagram of its result arriving (matched by
+/// the result's timestamp), the process CPU per result, and the time beyond the models against the
+/// models' own time in the same run.
 /// </summary>
 public sealed class PoseTrackingBench : IBenchCommand
 {
@@ -28,7 +31,7 @@ public sealed class PoseTrackingBench : IBenchCommand
     public string Name => "pose-tracking";
 
     public string Description =>
-        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)]";
+        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)] [--video FILE]";
 
     public int Run(string[] args)
     {
@@ -37,6 +40,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         int width = 1280, height = 720, complexity = 0;
         bool segmentation = false;
         int displayHz = 0;
+        string? videoFile = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -70,6 +74,9 @@ public sealed class PoseTrackingBench : IBenchCommand
                             var other => throw new ArgumentException($"--segmentation takes on or off, not '{other}'"),
                         };
                         break;
+                    case "--video" when i + 1 < args.Length:
+                        videoFile = args[++i];
+                        break;
                     case "--display-hz":
                         displayHz = PoseBenchSupport.ParseInt(args, ref i, "--display-hz");
                         break;
@@ -88,7 +95,12 @@ public sealed class PoseTrackingBench : IBenchCommand
         }
 
         var photo = PoseBenchSupport.SamplePhoto();
-        if (photo is null)
+        if (videoFile is not null && !File.Exists(videoFile))
+        {
+            Console.Error.WriteLine($"No video file '{videoFile}'.");
+            return 1;
+        }
+        if (photo is null && videoFile is null)
         {
             Console.Error.WriteLine("The sample photo messi5.jpg is missing (run ./test.sh once, or set JOINTWAVE_TESTDATA).");
             return 1;
@@ -103,9 +115,9 @@ public sealed class PoseTrackingBench : IBenchCommand
             PlatformUtils.ModelComplexity = complexity;
             Application.PersistentDataPath = Path.Combine(scratch, "data");
             Log.Sink = new QuietSink();
-            var video = TestVideo.MakeFromImage(photo, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
+            var video = videoFile is not null ? Path.GetFullPath(videoFile) : TestVideo.MakeFromImage(photo!, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pose-tracking: {width}x{height} video, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
+                $"pose-tracking: {Path.GetFileName(video)}, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
             foreach (var mode in modes)
             {
                 var result = Measure(video, mode, TimeSpan.FromSeconds(seconds), segmentation, displayHz);
@@ -154,13 +166,14 @@ public sealed class PoseTrackingBench : IBenchCommand
                 if (Volatile.Read(ref measuring))
                     asyncLatencies.Enqueue((graph.GetCurrentTimestampMicrosec() - e.Timestamp.Value) / 1000.0);
             };
-        // Push times on the engine clock, warm-up included: in the synchronous modes a result is
-        // handed over at the end of the display frame after its push, so it is timed from the last
-        // frame pushed before its datagrams arrived. In Sync that is always its own frame; in
-        // NonBlockingSync a wait may end on another stream's value and a result may come one frame
-        // late, so there the figure is a lower bound.
+        // In the synchronous modes results are handed over on the main thread, each with the
+        // world landmarks of one frame; the stream object keeps that frame's timestamp. Results
+        // that carry landmarks are sent in the order they are handed over, so the k-th complete
+        // result received belongs to the k-th timestamp noted here, counted from the first result
+        // of the run (the receiver is not cleared in these modes, so the two lists stay in step).
         var pushed = new List<long>();
-        long lastPushed = long.MinValue;
+        var handedOver = new List<long>();
+        long lastPushed = long.MinValue, lastHanded = -1;
         void NotePush()
         {
             long stamp = graph.LatestTimestamp.Value;
@@ -168,6 +181,12 @@ public sealed class PoseTrackingBench : IBenchCommand
             {
                 pushed.Add(stamp + offset);
                 lastPushed = stamp;
+            }
+            long handed = graph.OutputStreams.WorldLandmarks?.referenceTimestampMicrosec ?? -1;
+            if (handed != lastHanded && handed > 0)
+            {
+                handedOver.Add(handed + offset);
+                lastHanded = handed;
             }
         }
 
@@ -178,10 +197,16 @@ public sealed class PoseTrackingBench : IBenchCommand
             return receiver.Results >= 10;
         }, TimeSpan.FromSeconds(60));
         Thread.Sleep(50);
-        receiver.Clear();
+        bool synchronous = mode != RunningMode.Async;
+        if (!synchronous) receiver.Clear();
+        int firstMeasured = synchronous ? handedOver.Count : 0;
         Volatile.Write(ref measuring, true);
         int firstMeasuredPush = pushed.Count;
 
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var modelBefore = PoseGraphTimings.ModelTime;
+        long detectorBefore = PoseGraphTimings.DetectorRuns;
         var watch = Stopwatch.StartNew();
         long frames = 0;
         var frameTime = displayHz > 0 ? TimeSpan.FromSeconds(1.0 / displayHz) : TimeSpan.Zero;
@@ -190,19 +215,29 @@ public sealed class PoseTrackingBench : IBenchCommand
         {
             if (displayHz > 0)
             {
-                // A display refreshing at a fixed rate: wait for the next refresh.
+                // A display refreshing at a fixed rate: wait for the next refresh, asleep (a
+                // spinning wait would add a core to the process CPU measured below).
                 nextFrame += frameTime;
+                var left = nextFrame - watch.Elapsed;
+                if (left > TimeSpan.FromMilliseconds(1.5))
+                    Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
                 while (watch.Elapsed < nextFrame)
-                    Thread.SpinWait(64);
+                    Thread.Yield();
             }
             host.Step();
             frames++;
             NotePush();
         }
         double elapsed = watch.Elapsed.TotalSeconds;
-        Volatile.Write(ref measuring, false);
         Thread.Sleep(50);
-        var arrivals = receiver.TakeResultArrivals();
+        NotePush();
+        Volatile.Write(ref measuring, false);
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpuBefore;
+        var model = PoseGraphTimings.ModelTime - modelBefore;
+        long detectorRuns = PoseGraphTimings.DetectorRuns - detectorBefore;
+        var allArrivals = receiver.TakeResultArrivals();
+        var arrivals = allArrivals.Skip(firstMeasured).ToList();
 
         var latencies = new List<double>();
         if (mode == RunningMode.Async)
@@ -211,20 +246,18 @@ public sealed class PoseTrackingBench : IBenchCommand
         }
         else
         {
-            int p = 0;
-            foreach (long arrival in arrivals)
-            {
-                while (p + 1 < pushed.Count && pushed[p + 1] <= arrival)
-                    p++;
-                if (pushed.Count > 0 && pushed[p] <= arrival)
-                    latencies.Add((arrival - pushed[p]) / 1000.0);
-            }
+            for (int k = firstMeasured; k < Math.Min(allArrivals.Count, handedOver.Count); k++)
+                latencies.Add((allArrivals[k] - handedOver[k]) / 1000.0);
         }
 
-        string rate = (arrivals.Count / elapsed).ToString("F1", CultureInfo.InvariantCulture);
-        string fps = (frames / elapsed).ToString("F1", CultureInfo.InvariantCulture);
-        string latency = latencies.Count > 0 ? PoseBenchSupport.Summary(latencies) : "no results";
-        return $"  {mode,-16} {rate} results/s ({arrivals.Count} in {elapsed:F1} s; {fps} display frames/s, {pushed.Count - firstMeasuredPush} frames pushed, {receiver.Malformed} malformed); latency {latency}";
+        int results = Math.Max(1, arrivals.Count);
+        double cpuPerResult = cpu.TotalMilliseconds / results, modelPerResult = model.TotalMilliseconds / results;
+        double pathBeyond = latencies.Count > 0 ? latencies.Average() - modelPerResult : double.NaN;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  {mode,-16} {arrivals.Count / elapsed:F1} results/s ({arrivals.Count} in {elapsed:F1} s; {frames / elapsed:F1} display frames/s, {pushed.Count - firstMeasuredPush} frames pushed, {detectorRuns} detector runs, {receiver.Malformed} malformed)\n") +
+            $"    latency {(latencies.Count > 0 ? PoseBenchSupport.Summary(latencies) : "no results")}\n" +
+            string.Create(CultureInfo.InvariantCulture,
+            $"    per result: process CPU {cpuPerResult:F2} ms ({cpu.TotalSeconds / elapsed:F2} cores), models {modelPerResult:F2} ms; beyond the models: CPU {cpuPerResult - modelPerResult:F2} ms = {100 * (cpuPerResult - modelPerResult) / modelPerResult:F0} % of model time, on the path (mean latency - model time) {pathBeyond:F2} ms = {100 * pathBeyond / modelPerResult:F0} %");
     }
 
     /// <summary>Receives the datagrams on loopback and stamps the last datagram of each result.</summary>

@@ -8,15 +8,22 @@ namespace Jointwave.MediaPipe.Inference;
 public sealed record ModelSessionOptions
 {
     /// <summary>
-    /// Threads ONNX Runtime may use inside one inference. Four is where these small models stop
-    /// getting faster on 8 to 16 cores; more threads mostly add synchronisation cost.
+    /// Threads ONNX Runtime may use inside one inference (the calling thread is one of them).
+    /// Two: a paced camera leaves the models idle most of the time, and beyond two threads these
+    /// small models gain little speed for much more CPU spent in hand-overs.
     /// </summary>
     public int Threads { get; init; } = DefaultThreads;
+
+    /// <summary>
+    /// Let ONNX Runtime's pool threads spin while they wait for work. Off by default: between the
+    /// frames of a camera, spinning threads burn a core each for nothing, beside the VR game.
+    /// </summary>
+    public bool AllowSpinning { get; init; }
 
     /// <summary>Model outputs to compute, by name; null computes all of them.</summary>
     public IReadOnlyCollection<string>? Outputs { get; init; }
 
-    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 2);
 }
 
 /// <summary>Name and shape of one model input or output.</summary>
@@ -70,6 +77,9 @@ public sealed class ModelSession : IDisposable
             ExecutionMode = ExecutionMode.ORT_SEQUENTIAL,
             GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL,
         };
+        string spin = options.AllowSpinning ? "1" : "0";
+        _options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin);
+        _options.AddSessionConfigEntry("session.inter_op.allow_spinning", spin);
         try
         {
             _session = new InferenceSession(onnx, _options);

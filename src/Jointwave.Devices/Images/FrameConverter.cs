@@ -13,6 +13,14 @@ internal sealed class FrameConverter : IDisposable
     private readonly Mat _depthScratch = new();
     private readonly Mat _sizeScratch = new();
 
+    static FrameConverter()
+    {
+        // OpenCV's own worker pool (a thread per core) spins between pictures; converting one
+        // camera picture on the calling thread costs less than handing it out, and leaves the
+        // cores to the game the tracker runs beside.
+        Cv2.SetNumThreads(1);
+    }
+
     /// <summary>
     /// Writes <paramref name="source"/> into <paramref name="destination"/>, top row first.
     /// With a positive <paramref name="width"/> and <paramref name="height"/> the picture is

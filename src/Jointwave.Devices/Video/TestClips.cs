@@ -65,14 +65,16 @@ public static class TestClips
 
     /// <summary>
     /// Writes the shots of a virtual camera looking at the photo <paramref name="imagePath"/> as a
-    /// <paramref name="width"/> x <paramref name="height"/> video at <paramref name="fps"/>, FFV1
-    /// in Matroska (".mkv"), which keeps every pixel. Beyond the photo's edges the picture is a dark
+    /// <paramref name="width"/> x <paramref name="height"/> video at <paramref name="fps"/>: FFV1
+    /// in Matroska (".mkv"), which keeps every pixel, or Motion-JPEG in AVI (".avi"), which is
+    /// lossy but as cheap to decode as a webcam's pictures (for measuring CPU cost; FFV1 costs
+    /// several times the pose models to decode). Beyond the photo's edges the picture is a dark
     /// grey ground. The folder is made when missing; an existing file is replaced.
     /// </summary>
     /// <returns>The full path of the written file.</returns>
     /// <exception cref="FileNotFoundException">No image at <paramref name="imagePath"/>.</exception>
     /// <exception cref="InvalidDataException">The image cannot be decoded.</exception>
-    /// <exception cref="ArgumentException">Not ".mkv", no shots, or a bad size, shot length or rate.</exception>
+    /// <exception cref="ArgumentException">Neither ".mkv" nor ".avi", no shots, or a bad size, shot length or rate.</exception>
     /// <exception cref="IOException">The video could not be written.</exception>
     public static string Write(string imagePath, string outPath, IReadOnlyList<Shot> shots,
         int width = 1280, int height = 720, double fps = 30)
@@ -92,15 +94,19 @@ public static class TestClips
         if (!double.IsFinite(fps) || fps <= 0 || fps > 1000)
             throw new ArgumentOutOfRangeException(nameof(fps), fps, "The frame rate must be above 0 and at most 1000.");
         string fullOut = Path.GetFullPath(outPath);
-        if (!Path.GetExtension(fullOut).Equals(".mkv", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException($"Test clips are written as lossless .mkv, not '{Path.GetExtension(fullOut)}'.", nameof(outPath));
+        string codec = Path.GetExtension(fullOut).ToLowerInvariant() switch
+        {
+            ".mkv" => "FFV1",
+            ".avi" => "MJPG",
+            string other => throw new ArgumentException($"Test clips are written as lossless .mkv or as .avi, not '{other}'.", nameof(outPath)),
+        };
 
         using Mat photo = ImageLoader.ReadMat(imagePath, ImreadModes.Color);
         Directory.CreateDirectory(Path.GetDirectoryName(fullOut)!);
         File.Delete(fullOut);
-        using var writer = new VideoWriter(fullOut, FourCC.FromString("FFV1"), fps, new Size(width, height));
+        using var writer = new VideoWriter(fullOut, FourCC.FromString(codec), fps, new Size(width, height));
         if (!writer.IsOpened())
-            throw new IOException($"Could not write the video '{fullOut}' with the FFV1 codec.");
+            throw new IOException($"Could not write the video '{fullOut}' with the {codec} codec.");
 
         using var picture = new Mat(height, width, MatType.CV_8UC3);
         using var transform = new Mat(2, 3, MatType.CV_64FC1);

@@ -11,6 +11,7 @@ public static class PoseGraphTimings
 {
     private static long _modelTicks;
     private static long _modelRuns;
+    private static long _detectorRuns;
     private static readonly ConcurrentDictionary<string, StrongBox<long>> _nodeTicks = new(StringComparer.Ordinal);
 
     /// <summary>Time spent in each pose calculator's Process (models included), by calculator name.</summary>
@@ -23,8 +24,12 @@ public static class PoseGraphTimings
     /// <summary>Number of model runs counted in <see cref="ModelTime"/>.</summary>
     public static long ModelRuns => Interlocked.Read(ref _modelRuns);
 
+    /// <summary>Number of frames the pose detector ran on (frames without a tracked region).</summary>
+    public static long DetectorRuns => Interlocked.Read(ref _detectorRuns);
+
     public static void Reset()
     {
+        Interlocked.Exchange(ref _detectorRuns, 0);
         Interlocked.Exchange(ref _modelTicks, 0);
         Interlocked.Exchange(ref _modelRuns, 0);
         foreach (var box in _nodeTicks.Values) Interlocked.Exchange(ref box.Value, 0);
@@ -32,6 +37,8 @@ public static class PoseGraphTimings
 
     internal static void AddNodeTicks(string calculator, long ticks) =>
         Interlocked.Add(ref _nodeTicks.GetOrAdd(calculator, _ => new StrongBox<long>()).Value, ticks);
+
+    internal static void CountDetectorRun() => Interlocked.Increment(ref _detectorRuns);
 
     internal static void AddModelTicks(long ticks)
     {

@@ -54,6 +54,7 @@ public sealed class PoseDetectionInferenceCalculator : TimedCalculator
         long before = _detector!.ModelTicks;
         var (boxes, scores) = image.Read(pixels => _detector.RunModel(pixels, image.Orientation));
         PoseGraphTimings.AddModelTicks(_detector.ModelTicks - before);
+        PoseGraphTimings.CountDetectorRun();
         cc.Outputs["TENSORS"].AddPacket(new DetectorTensors(boxes, scores, image.Width, image.Height, _detector.Anchors), cc.InputTimestamp);
         return Status.Ok;
     }

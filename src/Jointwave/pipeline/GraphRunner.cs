@@ -53,6 +53,9 @@ public abstract class GraphRunner : Component
 
     protected RunningMode runningMode;
     private bool _isRunning;
+    private OutputStreamPoller? _progress;
+    private long _settledMicrosec = long.MinValue;
+    private long _pushedAtMicrosec;
     private RunClock? _stopwatch;
     protected CalculatorGraph? calculatorGraph;
     protected Timestamp latestTimestamp = Timestamp.Unset;
@@ -159,9 +162,45 @@ public abstract class GraphRunner : Component
         _isRunning = true;
     }
 
+    /// <summary>
+    /// Follows the timestamp bound of <paramref name="streamName"/>, an output that settles once a
+    /// frame has gone all the way through, so that <see cref="IsBusy"/> can tell when the graph is
+    /// done with the last frame pushed. Call after the graph is initialised and before it starts.
+    /// </summary>
+    protected void WatchProgress(string streamName)
+    {
+        if (calculatorGraph == null) throw new InvalidOperationException($"{GetType().Name} has no graph; initialise it first");
+        var poller = calculatorGraph.AddOutputStreamPoller(streamName, observeTimestampBounds: true);
+        if (!poller.IsOk) throw new StatusException(poller.Status);
+        _progress = poller.Value;
+        _settledMicrosec = long.MinValue;
+    }
+
+    /// <summary>
+    /// True while the last frame pushed has not yet come through the stream given to
+    /// <see cref="WatchProgress"/>: a frame pushed now would only be dropped by the graph's flow
+    /// limiter, after its copy. False without a watched stream, and once the frame has been in
+    /// the graph for longer than the output time-out (at least a second), so a stalled graph
+    /// still gets frames.
+    /// </summary>
+    public bool IsBusy
+    {
+        get
+        {
+            if (_progress == null || latestTimestamp == Timestamp.Unset) return false;
+            while (_progress.TryNext(out var packet))
+                _settledMicrosec = Math.Max(_settledMicrosec, packet.Timestamp.Value);
+            if (_settledMicrosec >= latestTimestamp.Value) return false;
+            long waited = GetCurrentTimestampMicrosec() - _pushedAtMicrosec;
+            return waited >= 0 && waited <= Math.Max(_timeoutMicrosec, 1_000_000);
+        }
+    }
+
     /// <summary>Drains and disposes the graph and stops the run clock; subclasses close their output streams first.</summary>
     public virtual void Stop()
     {
+        _progress?.Close();
+        _progress = null;
         var graph = calculatorGraph;
         if (graph != null)
         {
@@ -184,6 +223,7 @@ public abstract class GraphRunner : Component
     protected void AddTextureFrameToInputStream(string streamName, TextureFrame textureFrame)
     {
         latestTimestamp = GetCurrentTimestamp();
+        _pushedAtMicrosec = latestTimestamp.Value;
         Packet packet;
         if (configType == ConfigType.OpenGLES)
         {

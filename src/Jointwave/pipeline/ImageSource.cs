@@ -90,6 +90,13 @@ public abstract class ImageSource : Component
     /// <summary>Stops and releases the texture.</summary>
     public abstract void Stop();
 
+    /// <summary>
+    /// Number of the picture in the texture: it changes when a new picture comes in, so that each
+    /// picture is fed to the graph once. -1 for a source whose picture counts as new at every
+    /// display frame.
+    /// </summary>
+    public virtual long pictureNumber => -1;
+
     /// <summary>The texture that holds the latest picture, or null.</summary>
     public abstract Texture? GetCurrentTexture();
 

@@ -232,6 +232,7 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
 
         var waitWhilePausing = new WaitWhile(() => isPaused);
         var lastPushFrame = -1L;
+        var lastPicture = long.MinValue;
 
         while (true)
         {
@@ -245,6 +246,16 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
                 continue;
             }
 
+            // Each picture goes through the graph once: a camera at 30 Hz under a 60 Hz display
+            // would otherwise be tracked twice. While the graph still works on the last frame
+            // (Async), a new one would only be dropped inside it, after its copies.
+            var picture = imageSource.pictureNumber;
+            if ((picture >= 0 && picture == lastPicture) || runner.IsBusy)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                continue;
+            }
+
             if (!pool.TryGetTextureFrame(out var textureFrame))
             {
                 yield return WaitForEndOfFrame.Instance;
@@ -252,6 +263,7 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
             }
 
             lastPushFrame = Engine.FrameIndex;
+            lastPicture = picture;
             try
             {
                 ReadFromImageSource(imageSource, textureFrame!);

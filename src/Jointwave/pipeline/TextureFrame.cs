@@ -66,7 +66,6 @@ public sealed class TextureFrame
     private bool _hasNativeTexturePtr;
     private GlSyncPoint? _glSyncToken;
     private Texture2D? _textureBuffer;
-    private Color32[]? _pixelsBuffer;
     private readonly Guid _instanceId;
     private ImageFormat _format;
 
@@ -120,9 +119,7 @@ public sealed class TextureFrame
     public void ReadTextureFromOnCPU(WebCamTexture src)
     {
         CheckSize(src);
-        _pixelsBuffer ??= new Color32[width * height];
-        src.GetPixels32(_pixelsBuffer);
-        SetPixels32(_pixelsBuffer);
+        SetPixels32(src.Pixels);
     }
 
     /// <summary>Reads a CPU-readable texture's pixels.</summary>
@@ -135,6 +132,12 @@ public sealed class TextureFrame
     /// <summary>Reads any other texture (a video player's render texture, say) through the staging texture.</summary>
     public void ReadTextureFromOnCPU(Texture src)
     {
+        // Every texture keeps its pixels on the CPU here: one of the frame's size is read directly.
+        if (src.Width == width && src.Height == height)
+        {
+            SetPixels32(src.Pixels);
+            return;
+        }
         var buffer = LoadToTextureBuffer(src);
         SetPixels32(buffer.Pixels);
     }

@@ -33,6 +33,9 @@ public sealed class VideoPlayerComponent : Component
     /// <summary>The picture; made by <see cref="Prepare"/> at the clip's size.</summary>
     public RenderTexture? texture { get; private set; }
 
+    /// <summary>How many pictures <see cref="Refresh"/> has taken into <see cref="texture"/>.</summary>
+    public long updateCount { get; private set; }
+
     /// <summary>The first picture has come.</summary>
     public bool isPrepared { get; private set; }
 
@@ -94,6 +97,7 @@ public sealed class VideoPlayerComponent : Component
             texture = new RenderTexture(frame.Width, frame.Height);
         WebCamTexture.CopyTopFirst(frame, texture.RawData);
         texture.Apply();
+        updateCount++;
         if (!isPrepared)
         {
             isPrepared = true;
@@ -199,4 +203,6 @@ public sealed class VideoSource : ImageSource
     }
 
     public override Texture? GetCurrentTexture() => _videoPlayer?.texture;
+
+    public override long pictureNumber => _videoPlayer?.updateCount ?? 0;
 }

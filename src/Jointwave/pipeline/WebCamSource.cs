@@ -137,6 +137,8 @@ public sealed class WebCamSource : ImageSource
 
     public override Texture? GetCurrentTexture() => _cameraTexture;
 
+    public override long pictureNumber => _cameraTexture?.updateCount ?? 0;
+
     /// <summary>Starts the permission request as a task of this source.</summary>
     public void AskPermission() => StartTask(RequestPermission());
 

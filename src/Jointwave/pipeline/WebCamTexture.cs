@@ -38,6 +38,9 @@ public sealed class WebCamTexture : Texture
     /// <summary>Whether the last <see cref="Refresh"/> brought a new picture.</summary>
     public bool didUpdateThisFrame { get; private set; }
 
+    /// <summary>How many pictures <see cref="Refresh"/> has taken in.</summary>
+    public long updateCount { get; private set; }
+
     /// <summary>The error that stopped the camera, if it failed.</summary>
     public Exception? error => _camera.State == FrameSourceState.Faulted ? _camera.Error : null;
 
@@ -72,6 +75,7 @@ public sealed class WebCamTexture : Texture
         if (frame.Width != Width || frame.Height != Height) Resize(frame.Width, frame.Height);
         CopyTopFirst(frame, RawData);
         Apply();
+        updateCount++;
         return true;
     }
 

@@ -116,12 +116,15 @@ public class PoseTrackingGraph : GraphRunner
         remove => _roiFromLandmarks.RemoveListener(value);
     }
 
-    /// <summary>Starts polling in the synchronous modes, then starts the graph with the side packets for <paramref name="imageSource"/>.</summary>
+    /// <summary>Starts polling in the synchronous modes (in Async, follows the graph's progress), then starts the graph with the side packets for <paramref name="imageSource"/>.</summary>
     public override void StartRun(ImageSource imageSource)
     {
         if (runningMode.IsSynchronous())
             foreach (var output in Outputs)
                 output.StartPolling();
+        else
+            // Without waits on the results, the run loop holds new frames while one is in the graph.
+            WatchProgress(_PoseWorldLandmarksStreamName);
         StartRun(BuildSidePacket(imageSource));
     }
 

@@ -234,6 +234,8 @@ public sealed class TestGraphRunner : GraphRunner
     public readonly ConcurrentQueue<(int Value, long Timestamp)> listened = new();
     /// <summary>A fault of the code to raise while configuring, or null.</summary>
     public Exception? configureFault;
+    /// <summary>Follow the progress of "out", so that the run loop holds frames while the graph is busy.</summary>
+    public bool watchProgress;
 
     protected override Status ConfigureCalculatorGraph(CalculatorGraphConfig config)
     {
@@ -255,6 +257,7 @@ public sealed class TestGraphRunner : GraphRunner
         var sides = new SidePacket();
         SetImageTransformationOptions(sides, imageSource);
         lastSidePacket = sides;
+        if (watchProgress) WatchProgress("out");
         StartRun(sides);
     }
 
@@ -381,6 +384,9 @@ public sealed class TestSource : ImageSource
     public override bool isFrontFacing => front;
     public override bool isVerticallyFlipped => verticallyFlipped;
     public int stops;
+    /// <summary>The picture number the source reports; -1: every display frame is a new picture.</summary>
+    public long picture = -1;
+    public override long pictureNumber => picture;
     private Texture2D? _texture;
 
     public override string? sourceName => "test source";

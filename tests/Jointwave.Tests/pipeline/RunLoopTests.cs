@@ -149,6 +149,58 @@ public class RunLoopTests
         Assert.Equal(0, solution.startRuns);
     }
 
+    [Theory]
+    [InlineData(RunningMode.Async)]
+    [InlineData(RunningMode.Sync)]
+    public void Each_picture_goes_into_the_graph_once_however_many_display_frames_show_it(RunningMode mode)
+    {
+        using var world = new PipelineWorld();
+        var startup = PipelineScenes.AddBootstrap(world);
+        var source = startup.Object.AddComponent<TestSource>(s => { s.becomesPrepared = true; s.picture = 0; });
+        var solution = PipelineScenes.AddSolution(world, mode);
+        world.StepUntil(() => startup.isFinished, "start-up");
+        ImageSourceProvider.ImageSource = source;
+        solution.Play();
+        world.StepUntil(() => solution.pushed == 1, "the first picture");
+        world.Engine.Step(6);
+        Assert.Equal(1, solution.pushed);
+
+        for (int picture = 1; picture <= 3; picture++)
+        {
+            source.picture = picture;
+            world.StepUntil(() => solution.pushed == picture + 1, $"picture {picture}");
+            world.Engine.Step(3);
+            Assert.Equal(picture + 1, solution.pushed);
+        }
+    }
+
+    [Fact]
+    public void While_the_graph_works_on_a_frame_the_loop_copies_and_pushes_no_other()
+    {
+        using var world = new PipelineWorld();
+        PipelineCalculators.HangCalculator.Release.Reset();
+        try
+        {
+            PipelineScenes.AddBootstrap(world);
+            var solution = PipelineScenes.AddSolution(world, RunningMode.Async, r =>
+            {
+                r.cpuConfig = new TextAsset("hang", PipelineCalculators.HangGraph);
+                r.watchProgress = true;
+            });
+            world.StepUntil(() => solution.pushed == 1, "the first frame");
+            world.Engine.Step(10);
+            Assert.Equal(1, solution.pushed);
+            Assert.True(solution.graphRunner!.IsBusy);
+
+            PipelineCalculators.HangCalculator.Release.Set();
+            world.StepUntil(() => solution.pushed >= 3, "frames once the graph is free");
+        }
+        finally
+        {
+            PipelineCalculators.HangCalculator.Release.Set();
+        }
+    }
+
     [Fact]
     public void A_graph_that_cannot_be_initialised_ends_the_run_and_says_why()
     {
