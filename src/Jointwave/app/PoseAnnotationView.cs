@@ -90,6 +90,25 @@ public sealed class PoseAnnotationView : Graphic
 
     public override void Draw(in DrawContext ctx)
     {
+        // Regions and limbs near the picture's edge reach beyond it: they are cut at the camera
+        // view, never drawn over the bars around it.
+        Span<Vector2> bounds = stackalloc Vector2[4];
+        ctx.Corners(ctx.Rect, bounds);
+        var min = Vector2.Min(Vector2.Min(bounds[0], bounds[1]), Vector2.Min(bounds[2], bounds[3]));
+        var max = Vector2.Max(Vector2.Max(bounds[0], bounds[1]), Vector2.Max(bounds[2], bounds[3]));
+        ctx.Renderer.PushClip(Rect.FromMinMax(min, max));
+        try
+        {
+            DrawOverlays(ctx);
+        }
+        finally
+        {
+            ctx.Renderer.PopClip();
+        }
+    }
+
+    private void DrawOverlays(in DrawContext ctx)
+    {
         var rect = ctx.Rect;
         if (_maskTexture is { } maskTexture)
         {

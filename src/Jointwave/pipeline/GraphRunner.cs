@@ -188,11 +188,25 @@ public abstract class GraphRunner : Component
         get
         {
             if (_progress == null || latestTimestamp == Timestamp.Unset) return false;
-            while (_progress.TryNext(out var packet))
-                _settledMicrosec = Math.Max(_settledMicrosec, packet.Timestamp.Value);
-            if (_settledMicrosec >= latestTimestamp.Value) return false;
+            if (SettledTimestampMicrosec >= latestTimestamp.Value) return false;
             long waited = GetCurrentTimestampMicrosec() - _pushedAtMicrosec;
             return waited >= 0 && waited <= Math.Max(_timeoutMicrosec, 1_000_000);
+        }
+    }
+
+    /// <summary>
+    /// The latest frame timestamp (µs) that has come all the way through the stream given to
+    /// <see cref="WatchProgress"/>, with or without a value; <see cref="long.MinValue"/> before
+    /// the first and without a watched stream. Main thread.
+    /// </summary>
+    public long SettledTimestampMicrosec
+    {
+        get
+        {
+            if (_progress != null)
+                while (_progress.TryNext(out var packet))
+                    _settledMicrosec = Math.Max(_settledMicrosec, packet.Timestamp.Value);
+            return _settledMicrosec;
         }
     }
 

@@ -51,7 +51,8 @@ public sealed class Screen : Component
         var flipped = source?.isVerticallyFlipped ?? false;
         var front = source?.isFrontFacing ?? false;
         var rotation = source?.rotation ?? RotationAngle.Rotation0;
-        Log.Error("-------->" + (flipped ? "True" : "False") + " - " + (front ? "True" : "False") + " - " + rotation);
+        // A note of how the view is set up, on every start: information, not a fault.
+        Log.Info("-------->" + (flipped ? "True" : "False") + " - " + (front ? "True" : "False") + " - " + rotation);
         if (runningMode == RunningMode.Async && flipped) rect = UvFlip.Vertical(rect);
         if (front)
         {

@@ -15,6 +15,7 @@ public abstract class AnnotationController<T> : Component, IAnnotationController
     private readonly object _pendingLock = new();
     private T? _pending;
     private bool _hasPending;
+    private long _latestTimestamp = long.MinValue;
 
     public bool isMirrored { get; set; }
     public RotationAngle rotationAngle { get; set; }
@@ -26,11 +27,37 @@ public abstract class AnnotationController<T> : Component, IAnnotationController
     public int drawCount { get; private set; }
 
     /// <summary>Keeps <paramref name="value"/> for drawing at the next display frame. Any thread.</summary>
-    public void DrawLater(T? value)
+    public void DrawLater(T? value) => DrawLater(value, long.MinValue);
+
+    /// <summary>
+    /// Keeps <paramref name="value"/>, the output of the frame at <paramref name="timestampMicrosec"/>,
+    /// for drawing at the next display frame. Any thread.
+    /// </summary>
+    public void DrawLater(T? value, long timestampMicrosec)
     {
         lock (_pendingLock)
         {
             _pending = value;
+            _hasPending = true;
+            _latestTimestamp = Math.Max(_latestTimestamp, timestampMicrosec);
+        }
+    }
+
+    /// <summary>
+    /// The graph has finished the frame at <paramref name="timestampMicrosec"/>: a drawing from an
+    /// earlier frame no longer belongs to the picture and is cleared at the next display frame.
+    /// A value of that frame itself, or of a later one, stays. Any thread.
+    /// </summary>
+    public void ClearIfOlderThan(long timestampMicrosec)
+    {
+        lock (_pendingLock)
+        {
+            if (_latestTimestamp >= timestampMicrosec)
+                return;
+            _latestTimestamp = timestampMicrosec;
+            if (target is null && (!_hasPending || _pending is null))
+                return;
+            _pending = null;
             _hasPending = true;
         }
     }

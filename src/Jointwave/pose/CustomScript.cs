@@ -106,10 +106,11 @@ public class CustomScript : Component
         {
             if (!ValidateIPv4(deviceIP))
                 throw new FormatException(InvalidAddressMessage);
-            if (!uint.TryParse(devicePort, NumberStyles.Integer, CultureInfo.InvariantCulture, out uint port))
+            // A UDP port is 1 to 65535; anything else gets the same message as a port that is no
+            // number at all, rather than the socket's own wording.
+            if (!uint.TryParse(devicePort, NumberStyles.Integer, CultureInfo.InvariantCulture, out uint port) || port is < 1 or > 65535)
                 throw new FormatException(InvalidPortMessage);
-            // Ports above the signed range wrap to negative numbers, which the client refuses.
-            trackerList.Start(deviceIP, unchecked((int)port));
+            trackerList.Start(deviceIP, (int)port);
         }
         catch (Exception e)
         {

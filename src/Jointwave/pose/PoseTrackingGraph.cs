@@ -123,8 +123,10 @@ public class PoseTrackingGraph : GraphRunner
             foreach (var output in Outputs)
                 output.StartPolling();
         else
-            // Without waits on the results, the run loop holds new frames while one is in the graph.
-            WatchProgress(_PoseWorldLandmarksStreamName);
+            // Without waits on the results, the run loop holds new frames while one is in the
+            // graph, and the drawings learn which frames came through without a pose. The region
+            // of interest is the last output the graph gives for a frame.
+            WatchProgress(_RoiFromLandmarksStreamName);
         StartRun(BuildSidePacket(imageSource));
     }
 

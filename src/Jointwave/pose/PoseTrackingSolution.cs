@@ -184,26 +184,46 @@ public class PoseTrackingSolution : ImageSourceSolution<PoseTrackingGraph>
             pool?.isFrontFacing ?? false);
     }
 
+    /// <summary>
+    /// In Async the graph says nothing for a frame without a pose, and the detection comes only
+    /// with the frames the detector ran on: once a frame has come through, whatever it did not
+    /// bring is cleared, so no skeleton stays frozen over an empty scene and no detection box
+    /// outlives its frame.
+    /// </summary>
+    protected override void Update()
+    {
+        if (runningMode != RunningMode.Async || graphRunner is not { isRunning: true } graph)
+            return;
+        long settled = graph.SettledTimestampMicrosec;
+        if (settled == long.MinValue)
+            return;
+        _poseDetectionAnnotationController?.ClearIfOlderThan(settled);
+        _poseLandmarksAnnotationController?.ClearIfOlderThan(settled);
+        _poseWorldLandmarksAnnotationController?.ClearIfOlderThan(settled);
+        _segmentationMaskAnnotationController?.ClearIfOlderThan(settled);
+        _roiFromLandmarksAnnotationController?.ClearIfOlderThan(settled);
+    }
+
     private void OnPoseDetectionOutput(object? sender, OutputEventArgs<Detection> eventArgs) =>
-        _poseDetectionAnnotationController?.DrawLater(eventArgs.value);
+        _poseDetectionAnnotationController?.DrawLater(eventArgs.value, eventArgs.Timestamp.Value);
 
     private void OnPoseLandmarksOutput(object? sender, OutputEventArgs<NormalizedLandmarkList> eventArgs)
     {
         UpdateLandmarks(eventArgs.value);
-        _poseLandmarksAnnotationController?.DrawLater(eventArgs.value);
+        _poseLandmarksAnnotationController?.DrawLater(eventArgs.value, eventArgs.Timestamp.Value);
     }
 
     private void OnPoseWorldLandmarksOutput(object? sender, OutputEventArgs<LandmarkList> eventArgs)
     {
         TrackingScreen.Current?.CountResult();
         HandOver(eventArgs.value);
-        _poseWorldLandmarksAnnotationController?.DrawLater(eventArgs.value);
+        _poseWorldLandmarksAnnotationController?.DrawLater(eventArgs.value, eventArgs.Timestamp.Value);
     }
 
     private void OnSegmentationMaskOutput(object? sender, OutputEventArgs<ImageFrame> eventArgs) =>
-        _segmentationMaskAnnotationController?.DrawLater(eventArgs.value);
+        _segmentationMaskAnnotationController?.DrawLater(eventArgs.value, eventArgs.Timestamp.Value);
 
     private void OnRoiFromLandmarksOutput(object? sender, OutputEventArgs<NormalizedRect> eventArgs) =>
-        _roiFromLandmarksAnnotationController?.DrawLater(eventArgs.value);
+        _roiFromLandmarksAnnotationController?.DrawLater(eventArgs.value, eventArgs.Timestamp.Value);
 }
 #pragma warning restore IDE1006

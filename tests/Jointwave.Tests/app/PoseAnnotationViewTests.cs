@@ -72,6 +72,27 @@ public sealed class PoseAnnotationViewTests : IDisposable
     }
 
     [Fact]
+    public void Drawings_that_reach_beyond_the_picture_are_cut_at_the_camera_view()
+    {
+        var list = new NormalizedLandmarkList();
+        for (int i = 0; i < 33; i++)
+            list.Landmark.Add(new NormalizedLandmark { X = 0.5f, Y = i < 11 ? -0.6f : 0.5f });
+        _landmarks.DrawNow(list);
+        _engine.Step();
+
+        // Every line of the pose is drawn between a clip to the view (400 x 300 in the middle of
+        // the 800 x 600 window) and its end.
+        var commands = Commands.ToList();
+        int first = commands.FindIndex(c => c.Kind == DrawKind.Quad && c.Color == _view.LineColor);
+        int last = commands.FindLastIndex(c => c.Kind == DrawKind.Quad && c.Color == _view.LineColor);
+        int push = commands.FindLastIndex(first, c => c.Kind == DrawKind.PushClip);
+        Assert.True(push >= 0, "no clip before the pose");
+        Assert.Equal(new Rect(200, 150, 400, 300), commands[push].Clip);
+        Assert.DoesNotContain(commands.Skip(push + 1).Take(last - push), c => c.Kind is DrawKind.PushClip or DrawKind.PopClip);
+        Assert.Contains(commands.Skip(last + 1), c => c.Kind == DrawKind.PopClip);
+    }
+
+    [Fact]
     public void A_landmark_list_that_is_short_or_not_finite_still_draws()
     {
         var list = new NormalizedLandmarkList();

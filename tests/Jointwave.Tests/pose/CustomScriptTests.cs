@@ -105,6 +105,10 @@ public sealed class CustomScriptTests : IDisposable
     [InlineData("10.0.0.1", "port", CustomScript.InvalidPortMessage)]
     [InlineData("10.0.0.1", "-5", CustomScript.InvalidPortMessage)]
     [InlineData("10.0.0.1", "4294967296", CustomScript.InvalidPortMessage)]
+    [InlineData("10.0.0.1", "0", CustomScript.InvalidPortMessage)]
+    [InlineData("10.0.0.1", "65536", CustomScript.InvalidPortMessage)]
+    [InlineData("10.0.0.1", "70000", CustomScript.InvalidPortMessage)]
+    [InlineData("10.0.0.1", "4294967295", CustomScript.InvalidPortMessage)]
     public void Bad_address_or_port_is_shown_and_raised_and_the_held_client_stays(string ip, string port, string expected)
     {
         Connect(_peer.Port);
@@ -121,8 +125,6 @@ public sealed class CustomScriptTests : IDisposable
 
     [Theory]
     [InlineData(" 127.0.0.1", "9000")]   // passes the address test; the client refuses the blank
-    [InlineData("127.0.0.1", "70000")]   // passes the port test; the client refuses the range
-    [InlineData("127.0.0.1", "4294967295")] // wraps to -1 on the way to the client
     public void What_the_tests_let_through_is_decided_by_the_client(string ip, string port)
     {
         Driver.deviceIP = ip;

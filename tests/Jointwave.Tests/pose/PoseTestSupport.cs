@@ -103,6 +103,8 @@ public sealed class FakePoseTrackingCalculator : CalculatorBase
         cc.Outputs["WORLD_LANDMARKS"].Set<LandmarkList>();
         cc.Outputs["SEGMENTATION_MASK"].Set<ImageFrame>();
         cc.Outputs["ROI"].Set<NormalizedRect>();
+        // Like the real graph, a frame without a person moves the outputs' bounds past it.
+        cc.SetTimestampOffset(0);
         return Status.Ok;
     }
 

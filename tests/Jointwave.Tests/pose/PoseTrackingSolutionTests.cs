@@ -101,6 +101,56 @@ public sealed class PoseTrackingSolutionTests
     }
 
     [Fact]
+    public void In_async_mode_the_drawings_are_cleared_once_the_person_has_left_the_picture()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        world.StepUntilRunning();
+        var landmarks = Controller<PoseLandmarkListAnnotationController>(world);
+        var region = Controller<NormalizedRectAnnotationController>(world);
+        var detection = Controller<DetectionAnnotationController>(world);
+        var worldLandmarks = Controller<PoseWorldLandmarkListAnnotationController>(world);
+        var mask = Controller<MaskAnnotationController>(world);
+        world.Pipeline.StepUntil(() => landmarks.target is not null && region.target is not null && detection.target is not null,
+            "a person drawn");
+
+        FakePoseTrackingCalculator.PosePresent = false;
+        world.Pipeline.StepUntil(() => landmarks.target is null && region.target is null && detection.target is null
+            && worldLandmarks.target is null && mask.target is null, "every drawing cleared");
+        StepFrames(world, 10);
+        Assert.Null(landmarks.target);
+
+        FakePoseTrackingCalculator.PosePresent = true;
+        world.Pipeline.StepUntil(() => landmarks.target is not null && region.target is not null, "the person drawn again");
+    }
+
+    [Fact]
+    public void A_drawing_stays_with_its_own_frame_and_goes_with_a_later_one()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        var box = Controller<DetectionAnnotationController>(world);
+        var detection = new Detection();
+        box.DrawLater(detection, 1_000);
+        box.ClearIfOlderThan(1_000);
+        StepFrames(world, 1);
+        Assert.Same(detection, box.target);
+
+        // A later frame came through without a detection: the box belonged to its own frame only.
+        box.ClearIfOlderThan(2_000);
+        StepFrames(world, 1);
+        Assert.Null(box.target);
+
+        // A value that reaches the drawing after its frame was already reported is still shown.
+        box.ClearIfOlderThan(3_000);
+        box.DrawLater(detection, 3_000);
+        StepFrames(world, 1);
+        Assert.Same(detection, box.target);
+        int draws = box.drawCount;
+        box.ClearIfOlderThan(3_000);
+        StepFrames(world, 2);
+        Assert.Equal(draws, box.drawCount);
+    }
+
+    [Fact]
     public void In_sync_mode_the_counter_advances_once_per_wait_even_without_a_pose()
     {
         using var world = new PoseSceneWorld(RunningMode.Sync);
