@@ -132,7 +132,8 @@ public sealed class OscServiceDiscovery : IDisposable
                     Send(() => _mdns!.SendAnswer(Announcement(), checkDuplicate: false));
                 }
                 bool scheduled = browsed < BrowseSchedule.Length && now - start >= BrowseSchedule[browsed];
-                bool refresh = Interlocked.Exchange(ref _refreshRequested, 0) != 0 && now - lastBrowse >= QueryInterval;
+                // A refresh asked for too soon waits for its turn instead of being dropped.
+                bool refresh = now - lastBrowse >= QueryInterval && Interlocked.Exchange(ref _refreshRequested, 0) != 0;
                 if (scheduled || refresh)
                 {
                     if (scheduled)
