@@ -24,6 +24,7 @@ public sealed class AnnotationOverlay : Graphic
     public readonly List<NormalizedRectListAnnotationController> rectangles = [];
     public readonly List<LandmarkListAnnotationController> landmarks = [];
     public readonly List<MultiLandmarkListAnnotationController> multiLandmarks = [];
+    public readonly List<MultiHandLandmarkListAnnotationController> hands = [];
 
     public Color MaskColor = new(0.2f, 0.6f, 1f, 0.5f);
     public Color BoxColor = new(1f, 0.3f, 0.3f, 0.9f);
@@ -75,6 +76,11 @@ public sealed class AnnotationOverlay : Graphic
             if (c.target is { } lists)
                 foreach (var list in lists)
                     DrawLandmarks(ctx, rect, list, c.connections, c, unit);
+        // Each hand's joints in the colour of its handedness: keypoint colour for a left hand.
+        foreach (var c in hands)
+            if (c.target is { } lists)
+                for (int h = 0; h < lists.Count; h++)
+                    DrawLandmarks(ctx, rect, lists[h], c.connections, c, unit, c.IsLeft(h) ? KeypointColor : PointColor);
     }
 
     /// <summary>
@@ -120,7 +126,7 @@ public sealed class AnnotationOverlay : Graphic
     }
 
     private void DrawLandmarks(in DrawContext ctx, Rect rect, NormalizedLandmarkList list, IReadOnlyList<(int From, int To)> connections,
-        IAnnotationController placement, float unit)
+        IAnnotationController placement, float unit, Color? pointColor = null)
     {
         var points = new Vector2[list.Landmark.Count];
         for (int i = 0; i < points.Length; i++) points[i] = ToLocal(rect, list.Landmark[i].X, list.Landmark[i].Y, placement);
@@ -128,7 +134,7 @@ public sealed class AnnotationOverlay : Graphic
             if (from < points.Length && to < points.Length)
                 DrawLine(ctx, points[from], points[to], LineWidth * unit, LineColor);
         foreach (var p in points)
-            DrawPoint(ctx, p, PointSize * unit, PointColor);
+            DrawPoint(ctx, p, PointSize * unit, pointColor ?? PointColor);
     }
 
     private static Vector2[] RectCorners(Rect rect, NormalizedRect r, IAnnotationController placement)

@@ -84,12 +84,15 @@ public abstract class SampleConfig<TSolution, TGraph> : ModalContents
         return dropdown;
     }
 
-    /// <summary>A text field showing <paramref name="text"/>, with <paramref name="handler"/> getting every change of the text.</summary>
-    protected InputField InitializeField(string path, string text, Action<string> handler)
+    /// <summary>
+    /// A text field showing <paramref name="text"/>, with <paramref name="handler"/> getting every
+    /// change of the text, or only the text as it stands when the editing ends.
+    /// </summary>
+    protected InputField InitializeField(string path, string text, Action<string> handler, bool onEndEdit = false)
     {
         var field = Control<InputField>(path);
         field.SetTextWithoutNotify(text);
-        field.OnValueChanged.AddListener(handler);
+        (onEndEdit ? field.OnEndEdit : field.OnValueChanged).AddListener(handler);
         return field;
     }
 

@@ -43,10 +43,12 @@ public static class SampleScenes
     public const string SelfieSegmentation = "SelfieSegmentation";
     public const string HairSegmentation = "HairSegmentation";
     public const string FaceDetection = "FaceDetection";
+    public const string HandTracking = "HandTracking";
 
     public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
     public const string FaceDetectionConfigFile = "face_detection_cpu.txt";
+    public const string HandTrackingConfigFile = "hand_tracking_cpu.txt";
 
     public const string SettingsTemplateName = "Sample Settings";
     public const string SettingsWindowName = "Settings Window";
@@ -58,6 +60,7 @@ public static class SampleScenes
         engine.Scenes.Register(SelfieSegmentation, _ => BuildSelfieSegmentation(engine, options));
         engine.Scenes.Register(HairSegmentation, _ => BuildHairSegmentation(engine, options));
         engine.Scenes.Register(FaceDetection, _ => BuildFaceDetection(engine, options));
+        engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
     }
 
     public static SampleSceneObjects<SelfieSegmentationSolution, SelfieSegmentationGraph> BuildSelfieSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
@@ -89,6 +92,30 @@ public static class SampleScenes
                 var faces = new SceneObject(engine, "FaceDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
                 solution._faceDetectionsAnnotationController = faces;
                 overlay.detections.Add(faces);
+            });
+
+    public static SampleSceneObjects<HandTrackingSolution, HandTrackingGraph> BuildHandTracking(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<HandTrackingSolution, HandTrackingGraph, HandTrackingConfig>(engine, "Hand tracking", HandTrackingConfigFile, options,
+            [
+                new("Model Complexity", "Model complexity", SettingsPanelLayout.Kind.Dropdown, InputContentType.Standard),
+                new("Max Num Hands", "Max number of hands", SettingsPanelLayout.Kind.InputField, InputContentType.IntegerNumber),
+                new("Min Detection Confidence", "Min detection confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+                new("Min Tracking Confidence", "Min tracking confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+            ],
+            (annotations, overlay, solution) =>
+            {
+                var palms = new SceneObject(engine, "PalmDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                var palmRects = new SceneObject(engine, "HandRectsFromPalmDetectionsAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                var hands = new SceneObject(engine, "HandLandmarksAnnotation", annotations).AddComponent<MultiHandLandmarkListAnnotationController>();
+                var rects = new SceneObject(engine, "HandRectsFromLandmarksAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                solution._palmDetectionsAnnotationController = palms;
+                solution._handRectsFromPalmDetectionsAnnotationController = palmRects;
+                solution._handLandmarksAnnotationController = hands;
+                solution._handRectsFromLandmarksAnnotationController = rects;
+                overlay.detections.Add(palms);
+                overlay.rectangles.Add(palmRects);
+                overlay.hands.Add(hands);
+                overlay.rectangles.Add(rects);
             });
 
     /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
