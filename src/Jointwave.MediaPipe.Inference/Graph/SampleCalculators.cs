@@ -129,13 +129,16 @@ public sealed class HairSegmentationCalculator : CalculatorBase
 /// chooses (0: "face_detection_short_range.bytes", 1: "face_detection_full_range_sparse.bytes") on
 /// the letterboxed "IMAGE" and emits its raw outputs on "SHORT_RANGE_TENSORS" or
 /// "FULL_RANGE_TENSORS", so that each model's outputs reach the decoding node with that model's
-/// layout options.
+/// layout options. With the optional input "PREVIOUS" (the face regions tracked from the previous
+/// frame) the detector is skipped while those already hold the side packet "NUM_FACES" faces (1
+/// when absent).
 /// </summary>
 public sealed class FaceDetectionInferenceCalculator : TimedCalculator
 {
     private static readonly string[] OutputTags = ["SHORT_RANGE_TENSORS", "FULL_RANGE_TENSORS"];
     private FaceDetector? _detector;
     private string _outputTag = OutputTags[0];
+    private int _numFaces;
 
     public override Status GetContract(CalculatorContract cc)
     {
@@ -143,7 +146,8 @@ public sealed class FaceDetectionInferenceCalculator : TimedCalculator
             return Status.InvalidArgument("FaceDetectionInferenceCalculator needs the input \"IMAGE\" and the outputs \"SHORT_RANGE_TENSORS\" and \"FULL_RANGE_TENSORS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         foreach (var tag in OutputTags) cc.Outputs[tag].Set<DetectorTensors>();
-        GraphNode.OptionalSides<int>(cc, "MODEL_TYPE");
+        if (cc.Inputs.HasTag("PREVIOUS")) cc.Inputs["PREVIOUS"].Set<HandRegionSet>();
+        GraphNode.OptionalSides<int>(cc, "MODEL_TYPE", "NUM_FACES");
         return Status.Ok;
     }
 
@@ -153,6 +157,7 @@ public sealed class FaceDetectionInferenceCalculator : TimedCalculator
         if (modelType is not (0 or 1))
             return Status.InvalidArgument($"Invalid face detection model type: {modelType}");
         _outputTag = OutputTags[modelType];
+        _numFaces = Math.Max(0, GraphNode.Side(cc, "NUM_FACES", 1));
         try
         {
             var model = GraphNode.LoadPrepared(FaceModels.Detector(modelType), FaceModels.Sha256);
@@ -178,6 +183,7 @@ public sealed class FaceDetectionInferenceCalculator : TimedCalculator
     {
         var input = cc.Inputs["IMAGE"];
         if (input.IsEmpty) return Status.Ok;
+        if (cc.Inputs.HasTag("PREVIOUS") && HandNode.Regions(cc, "PREVIOUS").Regions.Count >= _numFaces) return Status.Ok;
         var image = input.Get<OrientedImage>();
         long before = _detector!.ModelTicks;
         var (boxes, scores) = image.Read(pixels => _detector.RunModel(pixels, image.Orientation));
