@@ -96,6 +96,15 @@ public abstract class SampleConfig<TSolution, TGraph> : ModalContents
         return field;
     }
 
+    /// <summary>A toggle showing <paramref name="current"/>, with <paramref name="handler"/> getting every new state.</summary>
+    protected Toggle InitializeToggle(string path, bool current, Action<bool> handler)
+    {
+        var toggle = Control<Toggle>(path);
+        toggle.SetIsOnWithoutNotify(current);
+        toggle.OnValueChanged.AddListener(handler);
+        return toggle;
+    }
+
     private T Control<T>(string path) where T : class => Object.FindComponent<T>(path);
 
     /// <summary>A number of the invariant culture (digits, one point, an optional sign and exponent), as the whole text.</summary>

@@ -43,11 +43,13 @@ public static class SampleScenes
     public const string SelfieSegmentation = "SelfieSegmentation";
     public const string HairSegmentation = "HairSegmentation";
     public const string FaceDetection = "FaceDetection";
+    public const string FaceMesh = "FaceMesh";
     public const string HandTracking = "HandTracking";
 
     public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
     public const string FaceDetectionConfigFile = "face_detection_cpu.txt";
+    public const string FaceMeshConfigFile = "face_mesh_cpu.txt";
     public const string HandTrackingConfigFile = "hand_tracking_cpu.txt";
 
     public const string SettingsTemplateName = "Sample Settings";
@@ -60,6 +62,7 @@ public static class SampleScenes
         engine.Scenes.Register(SelfieSegmentation, _ => BuildSelfieSegmentation(engine, options));
         engine.Scenes.Register(HairSegmentation, _ => BuildHairSegmentation(engine, options));
         engine.Scenes.Register(FaceDetection, _ => BuildFaceDetection(engine, options));
+        engine.Scenes.Register(FaceMesh, _ => BuildFaceMesh(engine, options));
         engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
     }
 
@@ -116,6 +119,30 @@ public static class SampleScenes
                 overlay.rectangles.Add(palmRects);
                 overlay.hands.Add(hands);
                 overlay.rectangles.Add(rects);
+            });
+
+    public static SampleSceneObjects<FaceMeshSolution, FaceMeshGraph> BuildFaceMesh(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<FaceMeshSolution, FaceMeshGraph, FaceMeshConfig>(engine, "Face mesh", FaceMeshConfigFile, options,
+            [
+                new("Max Num Faces", "Max number of faces", SettingsPanelLayout.Kind.InputField, InputContentType.IntegerNumber),
+                new("Refine Landmarks", "Refine landmarks (irises)", SettingsPanelLayout.Kind.Toggle, InputContentType.Standard),
+                new("Min Detection Confidence", "Min detection confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+                new("Min Tracking Confidence", "Min tracking confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+            ],
+            (annotations, overlay, solution) =>
+            {
+                var faces = new SceneObject(engine, "FaceDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                var fromLandmarks = new SceneObject(engine, "FaceRectsFromLandmarksAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                var landmarks = new SceneObject(engine, "MultiFaceLandmarksAnnotation", annotations).AddComponent<MultiLandmarkListAnnotationController>();
+                var fromDetections = new SceneObject(engine, "FaceRectsFromDetectionsAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                solution._faceDetectionsAnnotationController = faces;
+                solution._faceRectsFromLandmarksAnnotationController = fromLandmarks;
+                solution._multiFaceLandmarksAnnotationController = landmarks;
+                solution._faceRectsFromDetectionsAnnotationController = fromDetections;
+                overlay.detections.Add(faces);
+                overlay.rectangles.Add(fromLandmarks);
+                overlay.rectangles.Add(fromDetections);
+                overlay.multiLandmarks.Add(landmarks);
             });
 
     /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
