@@ -45,12 +45,14 @@ public static class SampleScenes
     public const string FaceDetection = "FaceDetection";
     public const string FaceMesh = "FaceMesh";
     public const string HandTracking = "HandTracking";
+    public const string VideoEffect = "VideoEffect";
 
     public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
     public const string FaceDetectionConfigFile = "face_detection_cpu.txt";
     public const string FaceMeshConfigFile = "face_mesh_cpu.txt";
     public const string HandTrackingConfigFile = "hand_tracking_cpu.txt";
+    public const string VideoEffectConfigFile = "hand_tracking_video_cpu.txt";
 
     public const string SettingsTemplateName = "Sample Settings";
     public const string SettingsWindowName = "Settings Window";
@@ -64,6 +66,7 @@ public static class SampleScenes
         engine.Scenes.Register(FaceDetection, _ => BuildFaceDetection(engine, options));
         engine.Scenes.Register(FaceMesh, _ => BuildFaceMesh(engine, options));
         engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
+        engine.Scenes.Register(VideoEffect, _ => BuildVideoEffect(engine, options));
     }
 
     public static SampleSceneObjects<SelfieSegmentationSolution, SelfieSegmentationGraph> BuildSelfieSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
@@ -144,6 +147,11 @@ public static class SampleScenes
                 overlay.rectangles.Add(fromDetections);
                 overlay.multiLandmarks.Add(landmarks);
             });
+
+    /// <summary>The video effect scene; it runs only in the synchronous modes, so without options it starts in Sync.</summary>
+    public static SampleSceneObjects<MediaPipeVideoSolution, MediaPipeVideoGraph> BuildVideoEffect(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<MediaPipeVideoSolution, MediaPipeVideoGraph, MediaPipeVideoConfig>(engine, "Video effect", VideoEffectConfigFile,
+            options ?? new SampleSceneOptions { RunningMode = RunningMode.Sync }, [], (_, _, _) => { });
 
     /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
     internal sealed record PanelRow(string Name, string Caption, SettingsPanelLayout.Kind Kind, InputContentType Content);
