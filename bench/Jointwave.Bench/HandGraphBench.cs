@@ -93,7 +93,7 @@ public sealed class HandGraphBench : IBenchCommand
     /// The 16:9 band of the photo's middle rows (where the hand of the board photo is), scaled to
     /// 1280x720: the picture keeps its shape and the hand its size in the detector's view.
     /// </summary>
-    private static ImageBuffer Centred(string path)
+    internal static ImageBuffer Centred(string path)
     {
         var photo = PoseBenchSupport.LoadImage(path);
         int bandHeight = Math.Min(photo.Height, photo.Width * 9 / 16), top = (photo.Height - bandHeight) / 2;
