@@ -80,6 +80,12 @@ public class RealInputTests(ITestOutputHelper output)
             Key(XkBackspace, () => field.Text == "1");
             Key(Xk7, () => field.Text == "17");
             Key(XkEscape, () => backs == 1);
+            // A tap whose press and release both come before the next frame is still a key press.
+            var escape = XKeysymToKeycode(x, XkEscape);
+            XTestFakeKeyEvent(x, escape, true, 0);
+            XTestFakeKeyEvent(x, escape, false, 0);
+            XFlush(x);
+            Assert.True(StepUntil(engine, () => backs == 2), "a tap within one frame was missed");
             Assert.False(engine.IsQuitRequested);
             Assert.False(backend.CloseRequested); // Escape does not close the window
             Assert.Equal(1, clicks);

@@ -72,6 +72,20 @@ public class WidgetTests
         Assert.Equal(1, clicks);
         Assert.True(toggle.IsOn);
 
+        // The back key with the list open closes the list, and nothing else sees it.
+        var backs = 0;
+        canvas.AddComponent<Recorder>(r => r.OnUpdate = () => { if (w.Engine.Input.BackPressed) backs++; });
+        w.Backend.Click(CenterOf(dropdown.Object));
+        w.Engine.Step(2);
+        Assert.True(dropdown.IsOpen);
+        w.Backend.Press(Key.Escape);
+        w.Engine.Step(2);
+        Assert.False(dropdown.IsOpen);
+        Assert.Equal(0, backs);
+        w.Backend.Press(Key.Escape);
+        w.Engine.Step(2);
+        Assert.Equal(1, backs);
+
         // Open the list, then click the second entry (one item height below the first).
         var center = CenterOf(dropdown.Object);
         w.Backend.Click(center);

@@ -47,5 +47,11 @@ public sealed class Input
     /// <summary>The platform's back key (Escape on the desktop) went down during this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
+    /// <summary>
+    /// Takes a key press of this frame for the caller: whoever looks later in the frame no longer
+    /// sees it (an open popup that closes on Escape keeps the screen behind it from closing too).
+    /// </summary>
+    public void Consume(Key key) => _frame.KeysPressed.Remove(key);
+
     public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
 }

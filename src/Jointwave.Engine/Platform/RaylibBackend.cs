@@ -136,6 +136,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
             if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) s.KeysPressed.Add(key);
             if (Raylib.IsKeyDown(rk)) s.KeysHeld.Add(key);
         }
+        // A key pressed and released within one frame leaves no trace in the key states above,
+        // but it is in Raylib's queue of presses.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, rk) in _keys)
+                if ((int)rk == pressed) s.KeysPressed.Add(key);
         return s;
     }
 

@@ -44,4 +44,7 @@ public interface IPopup
 
     /// <summary>A press on the popup (on = true) or elsewhere (on = false, which closes it).</summary>
     void PressPopup(Vector2 screenPoint, bool on);
+
+    /// <summary>Closes the popup, as the back key does.</summary>
+    void Hide();
 }

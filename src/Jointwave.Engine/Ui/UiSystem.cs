@@ -107,6 +107,12 @@ public sealed class UiSystem
     internal void DispatchInput()
     {
         var input = _engine.Input;
+        // The back key closes the open popup, and only the popup.
+        if (input.BackPressed && _popups.LastOrDefault(p => p.IsOpen) is { } popup)
+        {
+            popup.Hide();
+            input.Consume(Key.Escape);
+        }
         var p = input.PointerPosition;
         if (input.PointerPressed) Press(p);
         if (_pressing && input.PointerHeld && !input.PointerReleased && p != _lastPointer) Move(p);

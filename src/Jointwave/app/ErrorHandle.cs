@@ -152,6 +152,13 @@ public sealed class ErrorHandle : Component
     /// <summary>The close button: quits the application.</summary>
     public void Close() => Engine.Quit();
 
+    /// <summary>The back key leaves the application from this page too, as its close button does.</summary>
+    protected override void Update()
+    {
+        if (Engine.Input.BackPressed)
+            Close();
+    }
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         // Back from the settings, say: the permission may be there now.

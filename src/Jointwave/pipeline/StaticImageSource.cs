@@ -39,9 +39,10 @@ public sealed record SourceImage(string name, Texture texture)
 }
 
 /// <summary>
-/// A still image as an image source: <see cref="Play"/> stretches the selected image to the
-/// selected mode (512 x 512 unless another is chosen) into a CPU-readable texture that every
-/// frame then reads.
+/// A still image as an image source: <see cref="Play"/> fits the selected image into the selected
+/// mode (512 x 512 unless another is chosen), keeping its shape, into a CPU-readable texture that
+/// every frame then reads. A wide picture in the 512 x 512 mode gives a texture 512 wide and less
+/// high, so neither the view nor the model sees it distorted.
 /// </summary>
 public sealed class StaticImageSource : ImageSource
 {
@@ -76,6 +77,10 @@ public sealed class StaticImageSource : ImageSource
     }
 
     public override double frameRate => 0;
+
+    /// <summary>The selected image fitted into the selected mode, its aspect ratio kept.</summary>
+    public override int textureWidth => FittedSize().Width;
+    public override int textureHeight => FittedSize().Height;
     public override string? sourceName => image?.name;
     public override string[]? sourceCandidateNames => _availableSources?.Select(s => s.name).ToArray();
     public override ResolutionStruct[] availableResolutions => _defaultAvailableResolutions;
@@ -115,25 +120,21 @@ public sealed class StaticImageSource : ImageSource
 
     public override Texture? GetCurrentTexture() => _outputTexture;
 
+    /// <summary>The largest size with the image's aspect ratio that fits the mode (the mode itself without an image).</summary>
+    public (int Width, int Height) FittedSize()
+    {
+        int modeWidth = resolution.width, modeHeight = resolution.height;
+        if (image?.texture is not { Width: > 0, Height: > 0 } picture || modeWidth <= 0 || modeHeight <= 0)
+            return (modeWidth, modeHeight);
+        double scale = Math.Min((double)modeWidth / picture.Width, (double)modeHeight / picture.Height);
+        return (Math.Clamp((int)Math.Round(picture.Width * scale), 1, modeWidth),
+            Math.Clamp((int)Math.Round(picture.Height * scale), 1, modeHeight));
+    }
+
     private void InitializeOutputTexture(Texture source)
     {
         _outputTexture = new Texture2D(textureWidth, textureHeight, TextureFormat.RGBA32, false);
-        // Stretched to the mode's size, whatever the image's aspect ratio.
-        var converted = new Texture2D(textureWidth, textureHeight);
-        Graphics.Blit(source, converted);
-        var target = RenderTexture.GetTemporary(textureWidth, textureHeight, 32);
-        var previous = RenderTexture.Active;
-        try
-        {
-            Graphics.Blit(converted, target);
-            RenderTexture.Active = target;
-            _outputTexture.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
-            _outputTexture.Apply();
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
-            RenderTexture.ReleaseTemporary(target);
-        }
+        Graphics.Blit(source, _outputTexture);
+        _outputTexture.Apply();
     }
 }

@@ -280,6 +280,19 @@ public sealed class StartScreensTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]   // no permission
+    [InlineData(false)]  // no camera
+    public void The_back_key_quits_from_the_error_page(bool notPermitted)
+    {
+        OpenErrorPage(notPermitted, notPermitted ? "Not permitted to use Camera" : ErrorHandle.NoCameraMessage);
+        Engine.Step(2);
+        Assert.False(Engine.IsQuitRequested);
+        _world.Backend.Press(Key.Escape);
+        Engine.Step(2);
+        Assert.True(Engine.IsQuitRequested);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(0)]
     public void The_introduction_moves_on_at_once_after_the_first_run_else_at_its_button(int firstTimeRun)

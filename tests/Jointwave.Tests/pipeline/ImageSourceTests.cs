@@ -41,7 +41,9 @@ public class ImageSourceTests
         }
         Assert.Equal("512x512", source.resolution.ToString());
         source.SelectResolution(2);
-        Assert.Equal((1280, 720), (source.textureWidth, source.textureHeight));
+        Assert.Equal("1280x720", source.resolution.ToString());
+        // The square picture keeps its shape inside the mode.
+        Assert.Equal((720, 720), (source.textureWidth, source.textureHeight));
         Assert.Equal(0, source.frameRate);
     }
 
@@ -64,7 +66,7 @@ public class ImageSourceTests
     }
 
     [Fact]
-    public void A_still_image_is_stretched_to_the_chosen_mode_and_plays_pauses_and_stops()
+    public void A_still_image_is_fitted_into_the_chosen_mode_keeping_its_shape_and_plays_pauses_and_stops()
     {
         using var world = new PipelineWorld();
         var host = world.Object("s");
@@ -72,14 +74,15 @@ public class ImageSourceTests
         var source = host.AddComponent<StaticImageSource>(s => s.availableSources = [new SourceImage("first", first), new SourceImage("second", PipelineFiles.Gradient(8, 8))]);
         Assert.Equal("first", source.sourceName);
         Assert.Equal(["first", "second"], source.sourceCandidateNames!);
-        Assert.Equal((512, 512), (source.textureWidth, source.textureHeight));
+        // 64 x 32 into 512 x 512: as wide as the mode, half as high.
+        Assert.Equal((512, 256), (source.textureWidth, source.textureHeight));
         Assert.Equal("Image is not prepared", Assert.Throws<InvalidOperationException>(() => RunTask(world, source, source.Resume(), "resume")).Message);
 
         RunTask(world, source, source.Play(), "play");
         var texture = Assert.IsType<Texture2D>(source.GetCurrentTexture());
-        Assert.Equal((512, 512), (texture.Width, texture.Height));
-        // Stretched: the far right column carries the image's rightmost reds.
-        Assert.True(texture.GetPixel32(511, 256).R > 55);
+        Assert.Equal((512, 256), (texture.Width, texture.Height));
+        // The whole picture: the far right column carries the image's rightmost reds.
+        Assert.True(texture.GetPixel32(511, 128).R > 55);
         Assert.True(source.isPlaying);
         RunTask(world, source, source.Play(), "play again");
         Assert.Same(texture, source.GetCurrentTexture());
@@ -93,10 +96,18 @@ public class ImageSourceTests
         Assert.False(source.isPrepared);
         source.SelectResolution(2);
         RunTask(world, source, source.Play(), "play at 1280x720");
-        Assert.Equal((1280, 720), (source.GetCurrentTexture()!.Width, source.GetCurrentTexture()!.Height));
+        Assert.Equal((1280, 640), (source.GetCurrentTexture()!.Width, source.GetCurrentTexture()!.Height));
+        // A tall picture fits by its height.
+        source.SelectSource(1);
+        Assert.Equal((512, 512), (source.textureWidth, source.textureHeight));
+        source.availableSources = [new SourceImage("tall", PipelineFiles.Gradient(30, 60))];
+        source.SelectSource(0);
+        source.SelectResolution(1);
+        Assert.Equal((240, 480), (source.textureWidth, source.textureHeight));
 
         var e = Assert.Throws<ArgumentException>(() => source.SelectSource(2));
         Assert.Equal("Invalid source ID: 2", e.Message);
+        source.Stop();
         var empty = host.AddComponent<StaticImageSource>();
         Assert.Equal("Image is not selected", Assert.Throws<InvalidOperationException>(() => RunTask(world, empty, empty.Play(), "play")).Message);
         Assert.Throws<ArgumentException>(() => empty.SelectSource(0));

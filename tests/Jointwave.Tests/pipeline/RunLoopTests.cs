@@ -37,8 +37,8 @@ public class RunLoopTests
         Assert.Equal(1, solution.startRuns);
         Assert.True(world.LogSink.Contains("Setting screen", LogLevel.Info));
         Assert.True(solution.textureFramePool!.frameCount <= 10);
-        // The still image is stretched to its default mode: 512 x 512.
-        Assert.Equal((512, 512), (solution.textureFramePool.textureWidth, solution.textureFramePool.textureHeight));
+        // The 64 x 48 still image is fitted into its default mode, 512 x 512, keeping its shape.
+        Assert.Equal((512, 384), (solution.textureFramePool.textureWidth, solution.textureFramePool.textureHeight));
         var runner = solution.graphRunner!;
         // Timestamps are real microseconds of the run clock: one display frame is 16,667 us on the fake clock.
         Assert.True(runner.LatestTimestamp.Value >= 11 * 16_667, runner.LatestTimestamp.ToString());
