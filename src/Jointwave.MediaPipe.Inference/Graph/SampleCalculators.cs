@@ -89,7 +89,7 @@ public sealed class SelfieSegmentationCalculator : TimedCalculator
         long before = _segmenter!.ModelTicks;
         var mask = image.Read(pixels => _segmenter.Segment(pixels, image.Orientation, _output));
         PoseGraphTimings.AddModelTicks(_segmenter.ModelTicks - before);
-        cc.Outputs["SEGMENTATION_MASK"].AddPacket(ResultMessages.ToImageFrame(mask), cc.InputTimestamp);
+        cc.Outputs["SEGMENTATION_MASK"].AddPacket(mask, cc.InputTimestamp);
         return Status.Ok;
     }
 
