@@ -39,6 +39,7 @@ declare -A NPM_PACKAGES=(
   [selfie_segmentation]="@mediapipe/selfie_segmentation@0.1.1675465747"
   [face_detection]="@mediapipe/face_detection@0.4.1657300184"
   [face_mesh]="@mediapipe/face_mesh@0.4.1633559619"
+  [objectron]="@mediapipe/objectron@0.4.1675468480"
 )
 HAND_ASSETS=(
   "hand_landmark_lite.bytes hands hand_landmark_lite.tflite - d7fde8ac11f8ce03f8663775bfc323f4fc9f2a38062b4f4efa142874ef5b2a48"
@@ -58,6 +59,17 @@ FACE_ASSETS=(
 FACE_MESH_ASSETS=(
   "face_landmark_with_attention.bytes face_mesh face_mesh_solution_packed_assets.data 0-2495952 883b7411747bac657c30c462d305d312e9dec6adbf8b85e2f5d8d722fca9455d"
   "face_landmark.bytes face_mesh face_mesh_solution_packed_assets.data 2495952-3737848 c603fa6149219a3e9487dc9abd7a0c24474c77263273d24868378cdf40aa26d1"
+)
+
+# The Open Images object detector (24 labels) and its label map, which the object detection, box
+# tracking, 3D object detection and instant motion tracking samples share, and the four 3D box models.
+OBJECTRON_ASSETS=(
+  "object_detection_oidv4_labelmap.txt objectron objectron_solution_packed_assets.data 0-184 c148336a65f673013609a923fdcbdeec0f49df935045029c3746a3828a0e80e0"
+  "object_detection_ssd_mobilenetv2_oidv4_fp16.bytes objectron objectron_solution_packed_assets.data 184-9987912 d0a5255bf8c4f5a0bc4240741a76c41d5e939f7655078f945f50ab53a9375da6"
+  "object_detection_3d_camera.bytes objectron object_detection_3d_camera.tflite - f66e92e81ed3f4698f74d565a7668e016e2288ea92fb42938e33b778bd1e110d"
+  "object_detection_3d_chair.bytes objectron object_detection_3d_chair.tflite - 190e4ea49ba891ed242ddc73703e03d70164c27f3da07492d7010379e24f2a6b"
+  "object_detection_3d_cup.bytes objectron object_detection_3d_cup.tflite - c4f4ea8def16bd191d11279f754e6f3f2a9d94839a956b975e5697e943157ac7"
+  "object_detection_3d_sneakers.bytes objectron object_detection_3d_sneakers.tflite - 4eb1633d646a43ae979ba497487e95dbf89f97406ed02200ae39ae46b0a0543d"
 )
 
 log() { echo "[setup] $*" >&2; }
@@ -212,12 +224,19 @@ ensure_sample_models() {
   ensure_npm_assets "segmentation model" "" "${SEGMENTATION_ASSETS[@]}"
   ensure_npm_assets "face detection models" "" "${FACE_ASSETS[@]}"
   ensure_npm_assets "face mesh models" "" "${FACE_MESH_ASSETS[@]}"
+  ensure_npm_assets "object detection models" "" "${OBJECTRON_ASSETS[@]}"
 }
 
-# Public photos of people from Debian's scikit-image package, for the sample tests.
+# Public photos from Debian's scikit-image package for the sample tests: a person (astronaut.png),
+# a cup of coffee (coffee.png), a cat (chelsea.png).
+SKIMAGE_TEST_IMAGES=(astronaut.png coffee.png chelsea.png)
+
 ensure_sample_test_images() {
-  local out="$CACHE/testdata/astronaut.png"
-  [ -s "$out" ] && return 0
+  local f missing=0
+  for f in "${SKIMAGE_TEST_IMAGES[@]}"; do
+    [ -s "$CACHE/testdata/$f" ] || missing=1
+  done
+  [ "$missing" -eq 0 ] && return 0
   apt_update_once
   local d="$CACHE/skimage-data"
   rm -rf "$d" && mkdir -p "$d/x"
@@ -226,9 +245,11 @@ ensure_sample_test_images() {
   dpkg -x "$d"/python3-skimage_*.deb "$d/x"
   mkdir -p "$CACHE/testdata"
   local src
-  src=$(find "$d/x" -name 'astronaut.png' | head -n 1)
-  [ -n "$src" ] || { echo "astronaut.png was not found in python3-skimage." >&2; exit 1; }
-  cp "$src" "$out"
+  for f in "${SKIMAGE_TEST_IMAGES[@]}"; do
+    src=$(find "$d/x" -path '*/skimage/data/*' -name "$f" | head -n 1)
+    [ -n "$src" ] || { echo "$f was not found in python3-skimage." >&2; exit 1; }
+    cp "$src" "$CACHE/testdata/$f"
+  done
   rm -rf "$d"
 }
 

@@ -1,5 +1,6 @@
 using Jointwave.MediaPipe.Inference.Faces;
 using Jointwave.MediaPipe.Inference.Hands;
+using Jointwave.MediaPipe.Inference.Objects;
 using Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.Vision;
 using Jointwave.MediaPipe.Inference.Reference;
@@ -23,6 +24,11 @@ public class ConversionTests
     [InlineData(SegmentationModels.SelfieSegmentation, 0f, 1f)]
     [InlineData(FaceModels.ShortRange, -1f, 1f)]
     [InlineData(FaceModels.FullRangeSparse, -1f, 1f)]
+    [InlineData(ObjectModels.Detector, -1f, 1f)]
+    [InlineData(ObjectModels.BoxCamera, 0f, 1f)]
+    [InlineData(ObjectModels.BoxChair, 0f, 1f)]
+    [InlineData(ObjectModels.BoxCup, 0f, 1f)]
+    [InlineData(ObjectModels.BoxSneakers, 0f, 1f)]
     [InlineData(FaceLandmarkModels.Landmark, 0f, 1f)]
     [InlineData(FaceLandmarkModels.LandmarkWithAttention, 0f, 1f)]
     public void ConvertedModelMatchesTheReferenceInterpreter(string asset, float low, float high)
@@ -55,6 +61,7 @@ public class ConversionTests
     private static TfliteModel Load(string asset) =>
         HandModels.Sha256.ContainsKey(asset) ? HandModels.Load(asset, TestFiles.Assets)
         : SegmentationModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, SegmentationModels.Sha256, TestFiles.Assets)
+        : ObjectModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, ObjectModels.Sha256, TestFiles.Assets)
         : FaceModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, FaceModels.Sha256, TestFiles.Assets)
         : FaceLandmarkModels.Sha256.ContainsKey(asset) ? ModelAssets.Load(asset, FaceLandmarkModels.Sha256, TestFiles.Assets)
         : PoseModels.Load(asset, TestFiles.Assets);

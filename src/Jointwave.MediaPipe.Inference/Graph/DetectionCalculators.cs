@@ -50,9 +50,9 @@ public sealed class TensorsToDetectionsCalculator : TimedCalculator
         var tensors = input.Get<DetectorTensors>();
         if (tensors.Anchors.Count != _options.NumBoxes)
             return Status.InvalidArgument($"The detector has {tensors.Anchors.Count} anchors; num_boxes says {_options.NumBoxes}.");
-        var found = DetectionDecoder.Decode(tensors.Boxes, tensors.Scores, tensors.Anchors, _options);
+        var found = DetectionDecoder.Decode(tensors.Boxes, tensors.Scores, tensors.Anchors, _options, tensors.AnchorSizes);
         if (found.Count > 0)
-            cc.Outputs["DETECTIONS"].AddPacket(new DetectedObjects(found, tensors.Width, tensors.Height, InLetterbox: true), cc.InputTimestamp);
+            cc.Outputs["DETECTIONS"].AddPacket(new DetectedObjects(found, tensors.Width, tensors.Height, InLetterbox: tensors.Letterboxed), cc.InputTimestamp);
         return Status.Ok;
     }
 }
@@ -84,13 +84,32 @@ public abstract class DetectionsStepCalculator : TimedCalculator
 }
 
 /// <summary>
-/// "NonMaxSuppressionCalculator": merges overlapping objects on "DETECTIONS" by weighted
-/// non-maximum suppression (overlap above <see cref="DetectionDecoder.SuppressionThreshold"/>), best first.
+/// "NonMaxSuppressionCalculator": merges overlapping objects on "DETECTIONS", best first. Without
+/// options it takes the score-weighted mean of each group overlapping by more than
+/// <see cref="DetectionDecoder.SuppressionThreshold"/>; its <see cref="NonMaxSuppressionCalculatorOptions"/>
+/// may set the overlap, a greatest count and plain suppression (the best of a group kept as it is).
 /// </summary>
 public sealed class NonMaxSuppressionCalculator : DetectionsStepCalculator
 {
-    protected override DetectedObjects Step(DetectedObjects input) =>
-        input with { Detections = DetectionDecoder.WeightedNonMaxSuppression(input.Detections, DetectionDecoder.SuppressionThreshold) };
+    private NonMaxSuppressionCalculatorOptions _options = new() { MinSuppressionThreshold = DetectionDecoder.SuppressionThreshold, Algorithm = NonMaxSuppressionCalculatorOptions.Types.Algorithm.Weighted };
+
+    public override Status Open(CalculatorContext cc)
+    {
+        if (NodeOptions.Has<NonMaxSuppressionCalculatorOptions>(cc.Node))
+            _options = cc.Options<NonMaxSuppressionCalculatorOptions>();
+        return _options.MinSuppressionThreshold is >= 0 and <= 1
+            ? Status.Ok
+            : Status.InvalidArgument($"min_suppression_threshold must be between 0 and 1, not {_options.MinSuppressionThreshold}.");
+    }
+
+    protected override DetectedObjects Step(DetectedObjects input) => input with
+    {
+        Detections = _options.Algorithm == NonMaxSuppressionCalculatorOptions.Types.Algorithm.Weighted
+            ? DetectionDecoder.WeightedNonMaxSuppression(input.Detections, _options.MinSuppressionThreshold).Take(MaxCount).ToList()
+            : DetectionDecoder.NonMaxSuppression(input.Detections, _options.MinSuppressionThreshold, _options.MaxNumDetections),
+    };
+
+    private int MaxCount => _options.MaxNumDetections > 0 ? _options.MaxNumDetections : int.MaxValue;
 }
 
 /// <summary>

@@ -60,7 +60,10 @@ public sealed class OrientedImage
 /// <param name="Width">Width of the oriented picture the detector looked at (letterboxed).</param>
 /// <param name="Height">Height of that picture.</param>
 /// <param name="Anchors">The model's anchors, one per box.</param>
-public sealed record DetectorTensors(float[] Boxes, float[] Scores, int Width, int Height, IReadOnlyList<RelativePoint> Anchors);
+/// <param name="AnchorSizes">The anchors with their sizes, for a detector whose anchors are not of unit size; null otherwise.</param>
+/// <param name="Letterboxed">Whether the detector saw the picture letterboxed into its square, or stretched to it.</param>
+public sealed record DetectorTensors(float[] Boxes, float[] Scores, int Width, int Height, IReadOnlyList<RelativePoint> Anchors,
+    IReadOnlyList<AnchorBox>? AnchorSizes = null, bool Letterboxed = true);
 
 /// <summary>
 /// Objects found in one picture, best first. <see cref="InLetterbox"/> tells whether the
@@ -68,13 +71,3 @@ public sealed record DetectorTensors(float[] Boxes, float[] Scores, int Width, i
 /// picture (<see cref="Width"/> x <see cref="Height"/>).
 /// </summary>
 public sealed record DetectedObjects(IReadOnlyList<DetectedObject> Detections, int Width, int Height, bool InLetterbox);
-
-/// <summary>
-/// The regions of the objects (hands, faces) one picture's landmark models look at, in the order
-/// their objects are tracked; the first <see cref="Tracked"/> of them were placed from the
-/// previous frame's landmarks, the others from detections in this frame.
-/// </summary>
-public sealed record RegionSet(IReadOnlyList<Vision.NormalizedRect> Regions, int Tracked = 0)
-{
-    public static readonly RegionSet Empty = new([]);
-}

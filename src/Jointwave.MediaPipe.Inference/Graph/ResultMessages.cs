@@ -7,7 +7,7 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// <summary>The pipelines' values as the graph's result messages.</summary>
 public static class ResultMessages
 {
-    /// <summary>Score, a relative bounding box and the keypoints; label id 0 (each detector here finds one kind of object).</summary>
+    /// <summary>Score, label id (0 from detectors of one kind of object), a relative bounding box and the keypoints.</summary>
     public static Detection ToDetection(DetectedObject d)
     {
         var location = new LocationData
@@ -19,7 +19,7 @@ public static class ResultMessages
             location.RelativeKeypoints.Add(new LocationData.Types.RelativeKeypoint { X = k.X, Y = k.Y });
         var detection = new Detection { LocationData = location };
         detection.Score.Add(d.Score);
-        detection.LabelId.Add(0);
+        detection.LabelId.Add(d.LabelId);
         return detection;
     }
 

@@ -13,39 +13,80 @@ public static class DetectionDecoder
 
     /// <summary>
     /// Decodes the raw predictions as <paramref name="o"/> describes them: anchor-relative boxes and
-    /// keypoints divided by the scales, scores clipped and passed through a sigmoid when asked;
-    /// predictions scoring below <c>min_score_thresh</c> are dropped. Coordinates are normalised to
-    /// the detector input, in the order of the anchors.
+    /// keypoints divided by the scales (and multiplied by the anchor's size when
+    /// <paramref name="anchorSizes"/> gives them, else the anchors have unit size), scores clipped
+    /// and passed through a sigmoid when asked; predictions scoring below <c>min_score_thresh</c>
+    /// are dropped. A detector of several classes (<c>num_classes</c> above 1) scores each class;
+    /// a prediction takes its best class among those not ignored (and allowed, when
+    /// <c>allow_classes</c> is given). Coordinates are normalised to the detector input, in the
+    /// order of the anchors.
     /// </summary>
     /// <remarks>
     /// With <c>reverse_output_order</c> a box is stored as centre x, centre y, width, height and a
     /// keypoint as x, y; without it as centre y, centre x, height, width and y, x.
     /// </remarks>
-    public static List<DetectedObject> Decode(float[] boxes, float[] scores, IReadOnlyList<RelativePoint> anchors, TensorsToDetectionsCalculatorOptions o)
+    public static List<DetectedObject> Decode(float[] boxes, float[] scores, IReadOnlyList<RelativePoint> anchors, TensorsToDetectionsCalculatorOptions o,
+        IReadOnlyList<AnchorBox>? anchorSizes = null)
     {
-        int n = o.NumBoxes, coords = o.NumCoords;
-        if (boxes.Length < (long)n * coords || scores.Length < n || anchors.Count < n)
-            throw new ArgumentException($"The detector's outputs hold {boxes.Length} box values, {scores.Length} scores and {anchors.Count} anchors; {n} boxes of {coords} values were expected.");
+        int n = o.NumBoxes, coords = o.NumCoords, classes = Math.Max(o.NumClasses, 1);
+        if (boxes.Length < (long)n * coords || scores.Length < (long)n * classes || anchors.Count < n || (anchorSizes is not null && anchorSizes.Count < n))
+            throw new ArgumentException($"The detector's outputs hold {boxes.Length} box values, {scores.Length} scores and {anchors.Count} anchors; {n} boxes of {coords} values and {classes} classes were expected.");
         float clip = o.HasScoreClippingThresh ? o.ScoreClippingThresh : float.PositiveInfinity;
+        var scored = ScoredClasses(o, classes);
         int x = o.ReverseOutputOrder ? 0 : 1, y = 1 - x;
         var result = new List<DetectedObject>();
         for (int i = 0; i < n; i++)
         {
-            float score = Math.Clamp(scores[i], -clip, clip);
+            int label = -1;
+            float best = float.NegativeInfinity;
+            foreach (int c in scored)
+            {
+                float logit = scores[i * classes + c];
+                if (logit > best) { best = logit; label = c; }
+            }
+            if (label < 0) continue;
+            float score = Math.Clamp(best, -clip, clip);
             if (o.SigmoidScore) score = Geometry.Sigmoid(score);
             if (!(score >= o.MinScoreThresh)) continue;
             int b = i * coords + o.BoxCoordOffset;
             var a = anchors[i];
-            float cx = boxes[b + x] / o.XScale + a.X, cy = boxes[b + y] / o.YScale + a.Y;
+            float aw = anchorSizes?[i].Width ?? 1f, ah = anchorSizes?[i].Height ?? 1f;
+            float cx = boxes[b + x] / o.XScale * aw + a.X, cy = boxes[b + y] / o.YScale * ah + a.Y;
             float w = boxes[b + 2 + x] / o.WScale, h = boxes[b + 2 + y] / o.HScale;
             if (o.ApplyExponentialOnBoxSize) { w = MathF.Exp(w); h = MathF.Exp(h); }
+            w *= aw;
+            h *= ah;
             var keypoints = new RelativePoint[o.NumKeypoints];
             for (int k = 0; k < keypoints.Length; k++)
             {
                 int p = i * coords + o.KeypointCoordOffset + k * o.NumValuesPerKeypoint;
-                keypoints[k] = new RelativePoint(boxes[p + x] / o.XScale + a.X, boxes[p + y] / o.YScale + a.Y);
+                keypoints[k] = new RelativePoint(boxes[p + x] / o.XScale * aw + a.X, boxes[p + y] / o.YScale * ah + a.Y);
             }
-            result.Add(new DetectedObject(score, new RelativeBox(cx - w / 2, cy - h / 2, w, h), keypoints));
+            result.Add(new DetectedObject(score, new RelativeBox(cx - w / 2, cy - h / 2, w, h), keypoints, label));
+        }
+        return result;
+    }
+
+    /// <summary>The classes whose scores count: all but the ignored ones, or only the allowed ones when some are listed.</summary>
+    private static int[] ScoredClasses(TensorsToDetectionsCalculatorOptions o, int classes)
+    {
+        var all = Enumerable.Range(0, classes);
+        return (o.AllowClasses.Count > 0 ? all.Where(o.AllowClasses.Contains) : all.Where(c => !o.IgnoreClasses.Contains(c))).ToArray();
+    }
+
+    /// <summary>
+    /// Keeps the best of overlapping detections: the best remaining one drops every other one
+    /// that overlaps it by more than <paramref name="threshold"/>, whatever its class; at most
+    /// <paramref name="maxCount"/> are kept (all when it is not positive). Best first.
+    /// </summary>
+    public static List<DetectedObject> NonMaxSuppression(IEnumerable<DetectedObject> detections, float threshold, int maxCount = 0)
+    {
+        var result = new List<DetectedObject>();
+        foreach (var d in detections.OrderByDescending(d => d.Score))
+        {
+            if (maxCount > 0 && result.Count >= maxCount) break;
+            if (result.All(kept => Geometry.IntersectionOverUnion(kept.Box, d.Box) <= threshold))
+                result.Add(d);
         }
         return result;
     }
@@ -76,7 +117,7 @@ public static class DetectionDecoder
                 for (int k = 0; k < keypointCount; k++) { kx[k] += d.Keypoints[k].X * weight; ky[k] += d.Keypoints[k].Y * weight; }
             }
             result.Add(new DetectedObject(top.Score, new RelativeBox(x, y, w, h),
-                Enumerable.Range(0, keypointCount).Select(k => new RelativePoint(kx[k], ky[k])).ToArray()));
+                Enumerable.Range(0, keypointCount).Select(k => new RelativePoint(kx[k], ky[k])).ToArray(), top.LabelId));
         }
         return result;
     }
@@ -95,7 +136,6 @@ public static class DetectionDecoder
         float sx = side / width, sy = side / height;
         RelativePoint Map(RelativePoint p) => new((p.X - 0.5f) * sx + 0.5f, (p.Y - 0.5f) * sy + 0.5f);
         var corner = Map(new RelativePoint(d.Box.XMin, d.Box.YMin));
-        return new DetectedObject(d.Score, new RelativeBox(corner.X, corner.Y, d.Box.Width * sx, d.Box.Height * sy),
-            d.Keypoints.Select(Map).ToArray());
+        return d with { Box = new RelativeBox(corner.X, corner.Y, d.Box.Width * sx, d.Box.Height * sy), Keypoints = d.Keypoints.Select(Map).ToArray() };
     }
 }

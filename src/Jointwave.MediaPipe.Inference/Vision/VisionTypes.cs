@@ -18,9 +18,10 @@ public readonly record struct RelativePoint(float X, float Y);
 /// picture. What the keypoints mean depends on the model: the pose detector gives the middle of
 /// the hips, a point giving the size and direction of the body, the middle of the shoulders and a
 /// point giving the size of the upper body; the face detector gives the eyes, the nose tip, the
-/// mouth and the ear tragions.
+/// mouth and the ear tragions. <see cref="LabelId"/> is the class of a detector that tells
+/// several kinds of object apart (its row in the detector's label map), 0 for the others.
 /// </summary>
-public sealed record DetectedObject(float Score, RelativeBox Box, RelativePoint[] Keypoints);
+public sealed record DetectedObject(float Score, RelativeBox Box, RelativePoint[] Keypoints, int LabelId = 0);
 
 /// <summary>
 /// One landmark normalised to the picture: <see cref="X"/> and <see cref="Y"/> from 0 to 1

@@ -36,6 +36,8 @@ public sealed class AnnotationOverlay : Graphic
     /// <summary>Line width and point size in layout units of this element.</summary>
     public float LineWidth = 3f;
     public float PointSize = 8f;
+    /// <summary>Font size of a detection's label, in screen pixels.</summary>
+    public float LabelSize = 20f;
 
     private Texture2D? _maskTexture;
     private int _maskDrawCount = -1;
@@ -120,6 +122,13 @@ public sealed class AnnotationOverlay : Graphic
                 ToLocal(rect, box.Xmin + box.Width, box.Ymin, placement),
             ];
             DrawFrame(ctx, corners, 2 * unit, BoxColor);
+            if (d.Label.Count > 0)
+            {
+                string caption = d.Score.Count > 0
+                    ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{d.Label[0]} {d.Score[0]:0.00}")
+                    : d.Label[0];
+                ctx.Renderer.DrawText(caption, ctx.ToScreen(corners[0] + new Vector2(4, 2) * unit), LabelSize, ctx.RotationDegrees, BoxColor);
+            }
         }
         foreach (var k in d.LocationData?.RelativeKeypoints ?? [])
             DrawPoint(ctx, ToLocal(rect, k.X, k.Y, placement), PointSize * unit, KeypointColor);

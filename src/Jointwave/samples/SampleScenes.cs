@@ -46,6 +46,8 @@ public static class SampleScenes
     public const string FaceMesh = "FaceMesh";
     public const string HandTracking = "HandTracking";
     public const string VideoEffect = "VideoEffect";
+    public const string ObjectDetection = "ObjectDetection";
+    public const string BoxTracking = "BoxTracking";
 
     public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
@@ -53,6 +55,8 @@ public static class SampleScenes
     public const string FaceMeshConfigFile = "face_mesh_cpu.txt";
     public const string HandTrackingConfigFile = "hand_tracking_cpu.txt";
     public const string VideoEffectConfigFile = "hand_tracking_video_cpu.txt";
+    public const string ObjectDetectionConfigFile = "object_detection_cpu.txt";
+    public const string BoxTrackingConfigFile = "box_tracking_cpu.txt";
 
     public const string SettingsTemplateName = "Sample Settings";
     public const string SettingsWindowName = "Settings Window";
@@ -67,6 +71,8 @@ public static class SampleScenes
         engine.Scenes.Register(FaceMesh, _ => BuildFaceMesh(engine, options));
         engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
         engine.Scenes.Register(VideoEffect, _ => BuildVideoEffect(engine, options));
+        engine.Scenes.Register(ObjectDetection, _ => BuildObjectDetection(engine, options));
+        engine.Scenes.Register(BoxTracking, _ => BuildBoxTracking(engine, options));
     }
 
     public static SampleSceneObjects<SelfieSegmentationSolution, SelfieSegmentationGraph> BuildSelfieSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
@@ -85,6 +91,24 @@ public static class SampleScenes
                 var mask = new SceneObject(engine, "HairMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
                 solution._hairMaskAnnotationController = mask;
                 overlay.mask = mask;
+            });
+
+    public static SampleSceneObjects<ObjectDetectionSolution, ObjectDetectionGraph> BuildObjectDetection(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<ObjectDetectionSolution, ObjectDetectionGraph, ObjectDetectionConfig>(engine, "Object detection", ObjectDetectionConfigFile, options,
+            [], (annotations, overlay, solution) =>
+            {
+                var objects = new SceneObject(engine, "OutputDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                solution._outputDetectionsAnnotationController = objects;
+                overlay.detections.Add(objects);
+            });
+
+    public static SampleSceneObjects<BoxTrackingSolution, BoxTrackingGraph> BuildBoxTracking(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<BoxTrackingSolution, BoxTrackingGraph, BoxTrackingConfig>(engine, "Box tracking", BoxTrackingConfigFile, options,
+            [], (annotations, overlay, solution) =>
+            {
+                var boxes = new SceneObject(engine, "TrackedDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                solution._trackedDetectionsAnnotationController = boxes;
+                overlay.detections.Add(boxes);
             });
 
     public static SampleSceneObjects<FaceDetectionSolution, FaceDetectionGraph> BuildFaceDetection(EngineHost engine, SampleSceneOptions? options = null) =>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Jointwave.Engine;
-using Jointwave.Engine.Platform;
 using Jointwave.Engine.Ui;
 using Jointwave.MediaPipe;
 using Jointwave.Pipeline;
@@ -16,11 +15,9 @@ namespace Jointwave.Tests.Samples;
 /// </summary>
 internal sealed class SampleWorld : IDisposable
 {
-    /// <param name="photo">The test photo the still-image source shows.</param>
-    /// <param name="window">A real window to draw into; headless when null.</param>
-    public SampleWorld(string photo = "astronaut.png", IPlatformBackend? window = null)
+    public SampleWorld(string photo = "astronaut.png")
     {
-        Pipeline = new PipelineWorld(window: window);
+        Pipeline = new PipelineWorld();
         var texture = Texture2D.Decode(File.ReadAllBytes(TestPhoto(photo)));
         PipelineScenes.AddBootstrap(Pipeline, image: texture);
         foreach (var file in Directory.GetFiles(Path.Combine(PipelineFiles.RepoRoot, "assets")))

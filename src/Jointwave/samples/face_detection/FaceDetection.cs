@@ -128,6 +128,12 @@ public sealed class FaceDetectionConfig : SampleConfig<FaceDetectionSolution, Fa
     }
 
     /// <summary>A number kept within [0, 1]; text that is not a number changes nothing.</summary>
-    public void SetMinDetectionConfidence(string text) => StoreFloat(text, value => Solution.minDetectionConfidence = value);
+    public void SetMinDetectionConfidence(string text)
+    {
+        if (!TryParseFloat(text, out float value))
+            return;
+        Solution.minDetectionConfidence = value;
+        MarkChanged();
+    }
 }
 #pragma warning restore IDE1006

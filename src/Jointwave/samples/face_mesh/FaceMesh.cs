@@ -222,9 +222,21 @@ public sealed class FaceMeshConfig : SampleConfig<FaceMeshSolution, FaceMeshGrap
     }
 
     /// <summary>A number kept within [0, 1]; text that is not a number changes nothing.</summary>
-    public void SetMinDetectionConfidence(string text) => StoreFloat(text, value => Solution.minDetectionConfidence = value);
+    public void SetMinDetectionConfidence(string text)
+    {
+        if (!TryParseFloat(text, out float value))
+            return;
+        Solution.minDetectionConfidence = value;
+        MarkChanged();
+    }
 
     /// <summary>A number kept within [0, 1]; text that is not a number changes nothing.</summary>
-    public void SetMinTrackingConfidence(string text) => StoreFloat(text, value => Solution.minTrackingConfidence = value);
+    public void SetMinTrackingConfidence(string text)
+    {
+        if (!TryParseFloat(text, out float value))
+            return;
+        Solution.minTrackingConfidence = value;
+        MarkChanged();
+    }
 }
 #pragma warning restore IDE1006

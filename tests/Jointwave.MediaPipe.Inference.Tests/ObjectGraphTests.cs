@@ -1,0 +1,170 @@
+using System.Runtime.InteropServices;
+using Jointwave.MediaPipe.Inference.Graph;
+using Jointwave.MediaPipe.Inference.Objects;
+using Jointwave.MediaPipe.Inference.Vision;
+using OpenCvSharp;
+
+namespace Jointwave.MediaPipe.Inference.Tests;
+
+/// <summary>
+/// The object detection and box tracking graphs, from their configuration files with the
+/// published Open Images detector, on public photos: scikit-image's cup of coffee (600 x 400, the
+/// cup in the middle) and its cat (451 x 300, filling the picture), and a clip made by panning
+/// across the cup.
+/// </summary>
+public sealed class ObjectGraphTests
+{
+    private static readonly Lazy<bool> Prepared = new(() =>
+    {
+        ObjectCalculators.Register();
+        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-object-graph-tests-{Environment.ProcessId}");
+        var manager = new LocalResourceManager(TestFiles.Assets, cache);
+        Task.WaitAll(
+            manager.PrepareAssetAsync(ObjectModels.LabelMap, overwrite: false),
+            manager.PrepareAssetAsync(ObjectModels.Detector, overwrite: false));
+        return true;
+    });
+
+    private static ImageBuffer Photo(string name) => TestFiles.LoadRgb(Path.Combine(TestFiles.TestData, name));
+
+    private static SidePacket Upright()
+    {
+        var sides = new SidePacket();
+        sides.Emplace("input_rotation", 0);
+        sides.Emplace("input_horizontally_flipped", false);
+        sides.Emplace("input_vertically_flipped", false);
+        return sides;
+    }
+
+    /// <summary>Frames through a fresh graph of <paramref name="configFile"/>, one at a time; the value on <paramref name="stream"/> for each.</summary>
+    private static List<List<Detection>> Run(string configFile, string stream, IEnumerable<ImageBuffer> frames, long step = 33_333)
+    {
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath(configFile)))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        using var output = new OutputStream<List<Detection>>(graph, stream, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        output.StartPolling().ThrowIfNotOk();
+        graph.StartRun(Upright()).ThrowIfNotOk();
+        var results = new List<List<Detection>>();
+        long timestamp = 1000;
+        foreach (var frame in frames)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(frame), timestamp)).ThrowIfNotOk();
+            Assert.True(output.TryGetNext(out var value, allowBlock: true), $"no answer for the frame at {timestamp}");
+            results.Add(value ?? []);
+            timestamp += step;
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        return results;
+    }
+
+    private static (float X, float Y) Centre(Detection d)
+    {
+        var b = d.LocationData.RelativeBoundingBox;
+        return (b.Xmin + b.Width / 2, b.Ymin + b.Height / 2);
+    }
+
+    [Theory]
+    [InlineData("coffee.png", "Coffee cup", 0.40f, 0.60f, 0.30f, 0.55f)]
+    [InlineData("chelsea.png", "Cat", 0.35f, 0.65f, 0.35f, 0.65f)]
+    public void Object_detection_names_the_object_in_the_photo_where_it_is(string photo, string label, float x0, float x1, float y0, float y1)
+    {
+        var detections = Assert.Single(Run("object_detection_cpu.txt", "output_detections", [Photo(photo)]));
+        var best = detections[0];
+        Assert.Equal(label, Assert.Single(best.Label));
+        Assert.InRange(best.Score[0], 0.5f, 1f);
+        var (x, y) = Centre(best);
+        Assert.InRange(x, x0, x1);
+        Assert.InRange(y, y0, y1);
+        Assert.All(detections, d => Assert.NotEqual("???", d.Label[0]));
+    }
+
+    [Theory]
+    [InlineData("object_detection_cpu.txt", "output_detections")]
+    [InlineData("box_tracking_cpu.txt", "tracked_detections")]
+    public void A_blank_picture_gets_an_empty_list_for_every_frame(string configFile, string stream)
+    {
+        var blank = new ImageBuffer(Enumerable.Repeat((byte)128, 320 * 240 * 3).ToArray(), 320, 240, PixelFormat.Rgb24);
+        var results = Run(configFile, stream, Enumerable.Repeat(blank, 3));
+        Assert.Equal(3, results.Count);
+        Assert.All(results, Assert.Empty);
+    }
+
+    /// <summary>A 400 x 300 window panning right and down across the coffee photo, <paramref name="step"/> pixels a frame.</summary>
+    private static List<(ImageBuffer Frame, int Dx, int Dy)> PannedClip(int frames, int step)
+    {
+        using var bgr = Cv2.ImRead(Path.Combine(TestFiles.TestData, "coffee.png"));
+        var clip = new List<(ImageBuffer, int, int)>();
+        for (int k = 0; k < frames; k++)
+        {
+            int dx = 60 + k * step, dy = 30 + k * step / 3;
+            using var window = new Mat(bgr, new OpenCvSharp.Rect(dx, dy, 400, 300));
+            using var copy = window.Clone();
+            clip.Add((TestFiles.FromBgr(copy), dx, dy));
+        }
+        return clip;
+    }
+
+    [Fact]
+    public void The_tracked_cup_follows_the_pan_with_one_id_between_the_detectors_looks()
+    {
+        var clip = PannedClip(12, 6);
+        // 12 frames 20 ms apart: the detector looks at the first frame only (it looks every half
+        // second); the boxes of all the others come from the tracker alone.
+        var results = Run("box_tracking_cpu.txt", "tracked_detections", clip.Select(c => c.Frame), step: 20_000);
+        var first = results[0].Single(d => d.Label[0] == "Coffee cup");
+        var (fx, fy) = Centre(first);
+        for (int k = 1; k < clip.Count; k++)
+        {
+            var cup = Assert.Single(results[k], d => d.DetectionId == first.DetectionId);
+            Assert.Equal("Coffee cup", cup.Label[0]);
+            // The cup stays put in the photo, so in the window it moves against the pan.
+            var (x, y) = Centre(cup);
+            float expectedX = fx - (clip[k].Dx - clip[0].Dx) / 400f, expectedY = fy - (clip[k].Dy - clip[0].Dy) / 300f;
+            Assert.InRange(x, expectedX - 0.02f, expectedX + 0.02f);
+            Assert.InRange(y, expectedY - 0.02f, expectedY + 0.02f);
+            var b = cup.LocationData.RelativeBoundingBox;
+            Assert.InRange(b.Width / first.LocationData.RelativeBoundingBox.Width, 0.9f, 1.1f);
+        }
+    }
+
+    [Fact]
+    public void Anchors_of_the_detector_have_the_layout_it_was_trained_with()
+    {
+        var anchors = ObjectDetector.AnchorSizes;
+        Assert.Equal(19 * 19 * 3 + (10 * 10 + 5 * 5 + 3 * 3 + 2 * 2 + 1) * 6, anchors.Count);
+        // The lowest layer's three shapes: a small square, then its own scale wide and tall.
+        Assert.Equal(0.1f, anchors[0].Width, 1e-5f);
+        Assert.Equal(0.2f * MathF.Sqrt(2), anchors[1].Width, 1e-5f);
+        Assert.Equal(0.2f / MathF.Sqrt(2), anchors[2].Width, 1e-5f);
+        Assert.Equal(0.5f / 19, anchors[0].XCenter, 1e-5f);
+        // The last layer: one cell in the middle, scale 0.95, the interpolated one between 0.95 and 1.
+        var last = anchors[^1];
+        Assert.Equal((0.5f, 0.5f), (last.XCenter, last.YCenter));
+        Assert.Equal(MathF.Sqrt(0.95f), last.Width, 1e-5f);
+        Assert.Equal(0.95f, anchors[^6].Width, 1e-5f);
+    }
+
+    [Fact]
+    public void A_class_detector_reports_its_best_class_that_is_not_ignored_with_the_box_in_anchor_units()
+    {
+        // Two anchors, three classes; class 0 is ignored although it scores best everywhere.
+        var options = ObjectDetector.DecodingOptions(0.5f);
+        options.NumClasses = 3;
+        options.NumBoxes = 2;
+        RelativePoint[] centres = [new(0.25f, 0.25f), new(0.75f, 0.75f)];
+        AnchorBox[] sizes = [new(0.25f, 0.25f, 0.2f, 0.4f), new(0.75f, 0.75f, 0.5f, 0.5f)];
+        float[] boxes = [10, 5, 0, 0, 0, 0, MathF.Log(2) * 5, 0];
+        float[] scores = [9, -1, 2, 9, -3, -2];
+        var found = DetectionDecoder.Decode(boxes, scores, centres, options, sizes);
+        var only = Assert.Single(found);
+        Assert.Equal(2, only.LabelId);
+        Assert.Equal(Geometry.Sigmoid(2), only.Score, 1e-6f);
+        // Centre y moved by one anchor height, x by half an anchor width; size that of the anchor.
+        Assert.Equal(0.25f + 0.1f - 0.1f, only.Box.XMin, 1e-5f);
+        Assert.Equal(0.25f + 0.4f - 0.2f, only.Box.YMin, 1e-5f);
+        Assert.Equal((0.2f, 0.4f), (only.Box.Width, only.Box.Height));
+    }
+}
