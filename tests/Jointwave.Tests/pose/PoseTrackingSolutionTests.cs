@@ -170,9 +170,13 @@ public sealed class PoseTrackingSolutionTests
         using var world = new PoseSceneWorld(RunningMode.Async);
         FakePoseTrackingCalculator.PosePresent = false;
         world.StepUntilRunning();
+        // Frames keep going in (a new picture is pushed once the graph is free again, which on a
+        // loaded machine may take more than a few display frames), and none of them reaches a listener.
         var pushedBefore = world.Scene.Graph.LatestTimestamp;
+        world.Pipeline.StepUntil(() => world.Scene.Graph.LatestTimestamp != pushedBefore, "a frame pushed");
+        var pushedNext = world.Scene.Graph.LatestTimestamp;
+        world.Pipeline.StepUntil(() => world.Scene.Graph.LatestTimestamp != pushedNext, "one more frame pushed");
         StepFrames(world, 30);
-        Assert.NotEqual(pushedBefore, world.Scene.Graph.LatestTimestamp);
         Assert.Equal(0, Controller<PoseLandmarkListAnnotationController>(world).drawCount);
         Assert.Equal(0, world.Scene.Ui.counter.Counter + world.Scene.Ui.counter.LastCounter);
     }
