@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Numerics;
 using Jointwave.Engine;
 using Jointwave.Engine.Ui;
@@ -90,8 +91,18 @@ public sealed class MainScreen : Component
             fps_counter.Text = counter.ToString();
         if (counter.CurrentFPS == 0)
             NoticeStep();
-        if (Engine.Input.BackPressed)
+        if (!Engine.Input.BackPressed)
+            return;
+        try
+        {
             BackPressed();
+        }
+        catch (Exception e) when (e is FormatException or SocketException or ArgumentException)
+        {
+            // Leaving the settings panel reconnects; a bad address or port has been shown to the
+            // user as a timed message by then, and the panel is closed all the same.
+            Log.Warning($"Reconnecting after the settings panel failed: {e.Message}");
+        }
     }
 
     private void NoticeStep()

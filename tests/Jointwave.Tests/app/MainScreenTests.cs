@@ -152,6 +152,27 @@ public sealed class MainScreenTests : IDisposable
         Assert.False(_app.Engine.IsQuitRequested);
     }
 
+    [Theory]
+    [InlineData("70000")]
+    [InlineData("nine")]
+    public void The_back_key_over_the_settings_with_a_bad_port_shows_the_message_and_raises_nothing(string port)
+    {
+        _app.World.Connect();
+        AppSettings.DeviceIP.Value = Driver.deviceIP;
+        AppSettings.DevicePort.Value = port;
+        _app.OpenSettings();
+
+        PressBack();
+
+        Assert.False(_app.Main.SettingsWindow.ActiveSelf);
+        Assert.Equal(CustomScript.InvalidPortMessage, _app.VisibleMessage);
+        // Nothing escaped the screen's update (the engine would log it with its stack).
+        var escaped = _app.World.Pipeline.LogSink.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)).ToList();
+        Assert.True(escaped.Count == 0, string.Join(" | ", escaped.Select(e => e.Message)));
+        _app.Run(0.5);
+        Assert.False(_app.Engine.IsQuitRequested);
+    }
+
     [Fact]
     public void The_back_key_over_any_panel_window_closes_that_panel_and_resumes()
     {
