@@ -142,7 +142,8 @@ public sealed class HandRegionsFromPalmsCalculator : TimedCalculator
 /// "HandRegionAssociationCalculator": the regions to look at in this frame on "RECTS": first every
 /// region tracked from the previous frame ("PREVIOUS"), then each newly detected one ("DETECTED")
 /// that does not cover a hand already taken (overlap by intersection over union above one half),
-/// up to the side packet "NUM_HANDS" regions (2 when absent). Emits nothing when there is none.
+/// up to the side packet "NUM_HANDS" regions (2 when absent). With the output "NEW_RECTS" in place
+/// of "RECTS" only the newly detected ones of that choice are emitted. Emits nothing when there is none.
 /// </summary>
 public sealed class HandRegionAssociationCalculator : TimedCalculator
 {
@@ -152,11 +153,11 @@ public sealed class HandRegionAssociationCalculator : TimedCalculator
 
     public override Status GetContract(CalculatorContract cc)
     {
-        if (!cc.Inputs.HasTag("PREVIOUS") || !cc.Inputs.HasTag("DETECTED") || !cc.Outputs.HasTag("RECTS"))
-            return Status.InvalidArgument("HandRegionAssociationCalculator needs the inputs \"PREVIOUS\" and \"DETECTED\" and the output \"RECTS\".");
+        if (!cc.Inputs.HasTag("PREVIOUS") || !cc.Inputs.HasTag("DETECTED") || cc.Outputs.HasTag("RECTS") == cc.Outputs.HasTag("NEW_RECTS"))
+            return Status.InvalidArgument("HandRegionAssociationCalculator needs the inputs \"PREVIOUS\" and \"DETECTED\" and one of the outputs \"RECTS\" and \"NEW_RECTS\".");
         cc.Inputs["PREVIOUS"].Set<HandRegionSet>();
         cc.Inputs["DETECTED"].Set<HandRegionSet>();
-        cc.Outputs["RECTS"].Set<HandRegionSet>();
+        cc.Outputs[cc.Outputs.HasTag("RECTS") ? "RECTS" : "NEW_RECTS"].Set<HandRegionSet>();
         GraphNode.OptionalSides<int>(cc, "NUM_HANDS");
         return Status.Ok;
     }
@@ -171,7 +172,16 @@ public sealed class HandRegionAssociationCalculator : TimedCalculator
     {
         var tracked = HandNode.Regions(cc, "PREVIOUS").Regions;
         var chosen = Associate(tracked, HandNode.Regions(cc, "DETECTED").Regions, _numHands);
-        if (chosen.Count > 0) cc.Outputs["RECTS"].AddPacket(new HandRegionSet(chosen, Math.Min(tracked.Count, chosen.Count)), cc.InputTimestamp);
+        int kept = Math.Min(tracked.Count, chosen.Count);
+        if (cc.Outputs.HasTag("NEW_RECTS"))
+        {
+            // Only the newly found ones, for a landmark node of their own beside the tracked ones'.
+            if (chosen.Count > kept) cc.Outputs["NEW_RECTS"].AddPacket(new HandRegionSet(chosen.Skip(kept).ToList()), cc.InputTimestamp);
+        }
+        else if (chosen.Count > 0)
+        {
+            cc.Outputs["RECTS"].AddPacket(new HandRegionSet(chosen, kept), cc.InputTimestamp);
+        }
         return Status.Ok;
     }
 

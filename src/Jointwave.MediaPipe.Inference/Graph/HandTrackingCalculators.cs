@@ -17,9 +17,11 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// done, for a flow limiter. "IMAGE_OUT" is the upright picture the coordinates are normalised to.</para>
 /// <para>The palm detector runs only while fewer hands than "NUM_HANDS" are tracked: each kept
 /// hand's landmarks place its region in the next frame, which comes back through a
-/// "PreviousLoopbackCalculator". Its "TensorsToDetectionsCalculator" node holds the palm score
-/// threshold and its "ThresholdingCalculator" node the hand presence threshold, as option
-/// extensions that an application may edit in the validated configuration.</para>
+/// "PreviousLoopbackCalculator". The tracked hands' landmarks are found while the detector runs,
+/// by a landmark node of their own; a second one looks at the palms that are new. Its
+/// "TensorsToDetectionsCalculator" node holds the palm score threshold and its two
+/// "ThresholdingCalculator" nodes the hand presence threshold, as option extensions that an
+/// application may edit in the validated configuration.</para>
 /// <para>The palm detection and hand landmark models of the chosen complexity and
 /// "handedness.txt" must have been prepared through a <see cref="ResourceManager"/> before the
 /// graph starts.</para>
@@ -133,28 +135,47 @@ public static class HandTrackingCalculators
           output_stream: "RECTS:hand_rects_from_palms"
         }
 
-        # Tracked hands first, then new ones that are not already tracked.
+        # The landmark model on the rotated crop of each tracked hand's region, while the detector
+        # looks for more palms.
+        node {
+          calculator: "HandLandmarkInferenceCalculator"
+          input_stream: "IMAGE:transformed_image"
+          input_stream: "RECTS:prev_hand_rects"
+          input_side_packet: "MODEL_COMPLEXITY:model_complexity"
+          output_stream: "HANDS:tracked_hand_runs"
+          output_stream: "FLAGS:tracked_hand_presence_scores"
+        }
+        node {
+          calculator: "ThresholdingCalculator"
+          input_stream: "FLOAT:tracked_hand_presence_scores"
+          output_stream: "FLAG:tracked_hand_presence"
+          options: {
+            [mediapipe.ThresholdingCalculatorOptions.ext] {
+              threshold: 0.5
+            }
+          }
+        }
+
+        # Palms of hands that are not tracked yet, up to the hand count, and their landmarks.
         node {
           calculator: "HandRegionAssociationCalculator"
           input_stream: "PREVIOUS:prev_hand_rects"
           input_stream: "DETECTED:hand_rects_from_palms"
           input_side_packet: "NUM_HANDS:num_hands"
-          output_stream: "RECTS:hand_rects"
+          output_stream: "NEW_RECTS:new_hand_rects"
         }
-
-        # The landmark model on the rotated crop of each region.
         node {
           calculator: "HandLandmarkInferenceCalculator"
           input_stream: "IMAGE:transformed_image"
-          input_stream: "RECTS:hand_rects"
+          input_stream: "RECTS:new_hand_rects"
           input_side_packet: "MODEL_COMPLEXITY:model_complexity"
-          output_stream: "HANDS:hand_runs"
-          output_stream: "FLAGS:hand_presence_scores"
+          output_stream: "HANDS:new_hand_runs"
+          output_stream: "FLAGS:new_hand_presence_scores"
         }
         node {
           calculator: "ThresholdingCalculator"
-          input_stream: "FLOAT:hand_presence_scores"
-          output_stream: "FLAG:hand_presence"
+          input_stream: "FLOAT:new_hand_presence_scores"
+          output_stream: "FLAG:new_hand_presence"
           options: {
             [mediapipe.ThresholdingCalculatorOptions.ext] {
               threshold: 0.5
@@ -168,8 +189,10 @@ public static class HandTrackingCalculators
           input_stream: "IMAGE:transformed_image"
           input_stream: "PALMS:palms"
           input_stream: "PALM_RECTS:hand_rects_from_palms"
-          input_stream: "HANDS:hand_runs"
-          input_stream: "FLAGS:hand_presence"
+          input_stream: "HANDS:tracked_hand_runs"
+          input_stream: "FLAGS:tracked_hand_presence"
+          input_stream: "NEW_HANDS:new_hand_runs"
+          input_stream: "NEW_FLAGS:new_hand_presence"
           output_stream: "PALM_DETECTIONS:palm_detections"
           output_stream: "HAND_RECTS_FROM_PALM_DETECTIONS:hand_rects_from_palm_detections"
           output_stream: "LANDMARKS:hand_landmarks"

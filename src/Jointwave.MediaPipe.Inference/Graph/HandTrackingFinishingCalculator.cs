@@ -31,8 +31,10 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         if (cc.Inputs.HasTag("PALMS")) cc.Inputs["PALMS"].Set<DetectedObjects>();
         if (cc.Inputs.HasTag("PALM_RECTS")) cc.Inputs["PALM_RECTS"].Set<HandRegionSet>();
-        if (cc.Inputs.HasTag("HANDS")) cc.Inputs["HANDS"].Set<HandRuns>();
-        if (cc.Inputs.HasTag("FLAGS")) cc.Inputs["FLAGS"].Set<bool[]>();
+        foreach (var tag in new[] { "HANDS", "NEW_HANDS" })
+            if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<HandRuns>();
+        foreach (var tag in new[] { "FLAGS", "NEW_FLAGS" })
+            if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<bool[]>();
         cc.Outputs["TRACKED"].Set<HandRegionSet>();
         if (cc.Outputs.HasTag("PALM_DETECTIONS")) cc.Outputs["PALM_DETECTIONS"].Set<List<Detection>>();
         if (cc.Outputs.HasTag("HAND_RECTS_FROM_PALM_DETECTIONS")) cc.Outputs["HAND_RECTS_FROM_PALM_DETECTIONS"].Set<List<NormalizedRect>>();
@@ -71,12 +73,11 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         if (Optional<HandRegionSet>(cc, "PALM_RECTS") is { Regions.Count: > 0 } palmRects)
             Emit(cc, "HAND_RECTS_FROM_PALM_DETECTIONS", palmRects.Regions.Select(ResultMessages.ToRect).ToList());
 
-        var runs = Optional<HandRuns>(cc, "HANDS");
-        var flags = Optional<bool[]>(cc, "FLAGS");
+        var (runs, flags) = Combined(Optional<HandRuns>(cc, "HANDS"), Optional<bool[]>(cc, "FLAGS"),
+            Optional<HandRuns>(cc, "NEW_HANDS"), Optional<bool[]>(cc, "NEW_FLAGS"));
         var kept = new List<(int Index, HandRun Run)>();
-        if (runs is not null && flags is not null)
-            for (int i = 0; i < runs.Hands.Count && i < flags.Length; i++)
-                if (flags[i]) kept.Add((i, runs.Hands[i]));
+        for (int i = 0; i < runs.Hands.Count && i < flags.Length; i++)
+            if (flags[i]) kept.Add((i, runs.Hands[i]));
         KeepSmoothers(runs, kept);
 
         var landmarks = new List<NormalizedLandmarkList>();
@@ -97,8 +98,23 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         Emit(cc, "WORLD_LANDMARKS", world);
         Emit(cc, "HAND_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
         Emit(cc, "HANDEDNESS", handedness);
-        cc.Outputs["TRACKED"].AddPacket(new HandRegionSet(next), t);
+        cc.Outputs["TRACKED"].AddPacket(new HandRegionSet(next, next.Count), t);
         return Status.Ok;
+    }
+
+    /// <summary>
+    /// The hands of one frame in tracking order: those of "HANDS" (with their flags), then those of
+    /// "NEW_HANDS", found in this frame by a landmark node of their own. A graph with only "HANDS"
+    /// says itself which of them were tracked.
+    /// </summary>
+    private static (HandRuns Runs, bool[] Flags) Combined(HandRuns? runs, bool[]? flags, HandRuns? fresh, bool[]? freshFlags)
+    {
+        runs = runs is not null && flags is not null ? runs : null;
+        fresh = fresh is not null && freshFlags is not null ? fresh : null;
+        if (fresh is null) return (runs ?? new HandRuns([], 0), runs is null ? [] : flags!);
+        if (runs is null) return (new HandRuns(fresh.Hands, 0), freshFlags!);
+        var firstFlags = flags!.Take(runs.Hands.Count).Concat(Enumerable.Repeat(false, Math.Max(0, runs.Hands.Count - flags!.Length)));
+        return (new HandRuns([.. runs.Hands, .. fresh.Hands], runs.Hands.Count), [.. firstFlags, .. freshFlags!]);
     }
 
     /// <summary>
@@ -106,10 +122,10 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
     /// before it was tracked from the previous frame and kept; otherwise the order of the hands
     /// may have changed and the smoothers start afresh.
     /// </summary>
-    private void KeepSmoothers(HandRuns? runs, List<(int Index, HandRun Run)> kept)
+    private void KeepSmoothers(HandRuns runs, List<(int Index, HandRun Run)> kept)
     {
         int continuing = 0;
-        while (continuing < kept.Count && continuing < _smoothers.Count && runs is not null
+        while (continuing < kept.Count && continuing < _smoothers.Count
                && continuing < runs.Tracked && kept[continuing].Index == continuing)
             continuing++;
         _smoothers.RemoveRange(continuing, _smoothers.Count - continuing);
