@@ -64,9 +64,15 @@ public class FaceMeshGraph : SampleGraph
     protected override void EditOptions(CalculatorGraphConfig validated)
     {
         FaceDetectionGraph.ApplyMinDetectionConfidence(validated, _minDetectionConfidence);
+        ApplyMinTrackingConfidence(validated, _minTrackingConfidence);
+    }
+
+    /// <summary>Writes <paramref name="confidence"/> into every thresholding node that carries its options.</summary>
+    public static void ApplyMinTrackingConfidence(CalculatorGraphConfig validated, float confidence)
+    {
         foreach (var node in validated.NodesOf(ThresholdingCalculator))
             if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = _minTrackingConfidence;
+                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = confidence;
     }
 
     protected override void AddSidePackets(SidePacket sidePacket, ImageSource imageSource)
