@@ -67,6 +67,43 @@ internal static class PoseBenchSupport
         return Enumerable.Range(0, 3).Select(k => Shifted(baseFrame, 4 * k)).ToArray();
     }
 
+    /// <summary>
+    /// The frames of the video given with --video (decoded once, in order, through the
+    /// application's video reader, at most <paramref name="maxFrames"/>), or else the sample frames
+    /// of <see cref="SampleFrames"/>; null, with the reason on standard error, when there are none.
+    /// </summary>
+    public static ImageBuffer[]? Frames(string? image, string? video, int maxFrames = 300)
+    {
+        if (video is null)
+            return SampleFrames(image);
+        try
+        {
+            using var reader = new Jointwave.Devices.Video.VideoFileReader(video);
+            var frames = new List<ImageBuffer>();
+            var picture = new RgbaFrame();
+            while (frames.Count < maxFrames && reader.TryReadNext(picture))
+                frames.Add(new ImageBuffer((byte[])picture.Data.Clone(), picture.Width, picture.Height, PixelFormat.Rgba32, picture.Stride));
+            if (frames.Count == 0)
+            {
+                Console.Error.WriteLine($"'{video}' holds no picture that can be decoded.");
+                return null;
+            }
+            return frames.ToArray();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Process CPU time so far (all threads).</summary>
+    public static TimeSpan ProcessCpu()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
+    }
+
     public static ImageBuffer Shifted(ImageBuffer frame, int pixels)
     {
         var data = new byte[frame.Data.Length];

@@ -19,14 +19,14 @@ public sealed class PoseGraphBench : IBenchCommand
 
     public string Name => "pose-graph";
 
-    public string Description => "whole pose graph on 1280x720 frames, Async and sequential [--complexity 0|1] [--seconds S] [--segmentation] [--image PATH]";
+    public string Description => "whole pose graph on 1280x720 frames (or a video's), Async and sequential [--complexity 0|1] [--seconds S] [--segmentation] [--image PATH] [--video FILE]";
 
     public int Run(string[] args)
     {
         double seconds = 10;
         int[] complexities = [0, 1];
         bool segmentation = false;
-        string? image = null;
+        string? image = null, videoFile = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -37,6 +37,7 @@ public sealed class PoseGraphBench : IBenchCommand
                     case "--seconds": seconds = PoseBenchSupport.ParseInt(args, ref i, "--seconds"); break;
                     case "--segmentation": segmentation = true; break;
                     case "--image" when i + 1 < args.Length: image = args[++i]; break;
+                    case "--video" when i + 1 < args.Length: videoFile = args[++i]; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
@@ -44,16 +45,16 @@ public sealed class PoseGraphBench : IBenchCommand
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"{e.Message}; options: --complexity 0|1, --seconds S, --segmentation, --image PATH");
+            Console.Error.WriteLine($"{e.Message}; options: --complexity 0|1, --seconds S, --segmentation, --image PATH, --video FILE");
             return 2;
         }
-        var frames = PoseBenchSupport.SampleFrames(image);
+        var frames = PoseBenchSupport.Frames(image, videoFile);
         if (frames is null)
             return 2;
         var video = frames.Select(PoseBenchSupport.ToFrame).ToArray();
         var config = PoseBenchSupport.PoseGraphConfig();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Environment.ProcessorCount} logical processors, 1280x720 frames, {seconds:F0} s per run, smoothing on, segmentation {(segmentation ? "on" : "off")}"));
+            $"{Environment.ProcessorCount} logical processors, {(videoFile is null ? "3 shifted copies of a photo" : $"{frames.Length} pictures of {Path.GetFileName(videoFile)} (decoded beforehand, not timed)")}, {frames[0].Width}x{frames[0].Height}, {seconds:F0} s per run, smoothing on, segmentation {(segmentation ? "on" : "off")}"));
         foreach (var complexity in complexities)
         {
             string label = complexity == 0 ? "lite" : "full";
@@ -124,15 +125,21 @@ public sealed class PoseGraphBench : IBenchCommand
         private (int Results, double Seconds, List<double> Latencies, TimeSpan Models, IReadOnlyDictionary<string, TimeSpan> Nodes) Measure(Action<Stopwatch> body)
         {
             PoseGraphTimings.Reset();
+            var cpu = PoseBenchSupport.ProcessCpu();
             lock (_latencies) _measuring = true;
             var clock = Stopwatch.StartNew();
             body(clock);
             lock (_latencies)
             {
                 _measuring = false;
+                _cpu = PoseBenchSupport.ProcessCpu() - cpu;
+                _detectorRuns = PoseGraphTimings.DetectorRuns;
                 return (_results, clock.Elapsed.TotalSeconds, _latencies.ToList(), PoseGraphTimings.ModelTime, PoseGraphTimings.NodeTimes);
             }
         }
+
+        private TimeSpan _cpu;
+        private long _detectorRuns;
 
         public void Sequential(string label, ImageFrame[] video, double seconds)
         {
@@ -145,7 +152,7 @@ public sealed class PoseGraphBench : IBenchCommand
                     if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The graph gave no result within a minute");
                 }
             });
-            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed: results);
+            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed: results, _cpu, _detectorRuns);
         }
 
         public void Async(string label, ImageFrame[] video, double seconds)
@@ -167,11 +174,11 @@ public sealed class PoseGraphBench : IBenchCommand
                 // Let the frame in flight finish.
                 Thread.Sleep(200);
             });
-            Report(label, "async", results, elapsed, latencies, models, nodes, pushed);
+            Report(label, "async", results, elapsed, latencies, models, nodes, pushed, _cpu, _detectorRuns);
         }
 
         private static void Report(string label, string mode, int results, double seconds, List<double> latencies, TimeSpan models,
-            IReadOnlyDictionary<string, TimeSpan> nodes, int pushed)
+            IReadOnlyDictionary<string, TimeSpan> nodes, int pushed, TimeSpan cpu, long detectorRuns)
         {
             if (results == 0)
             {
@@ -182,7 +189,7 @@ public sealed class PoseGraphBench : IBenchCommand
             double modelMs = models.TotalMilliseconds / results;
             double latency = latencies.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label,4} {mode,-10}: {results / seconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, {pushed} frames pushed, {results} results"));
+                $"{label,4} {mode,-10}: {results / seconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, {pushed} frames pushed, {results} results, {detectorRuns} detector runs, process CPU {cpu.TotalMilliseconds / results:F2} ms/result"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label,4} {mode,-10}  models {modelMs:F2} ms/result; beyond the models: {latency - modelMs:F2} ms of the mean latency ({100 * (latency - modelMs) / modelMs:F1}% of model time), {perResult - modelMs:F2} ms of the time per result ({100 * (perResult - modelMs) / modelMs:F1}%)"));
             // The calculators' own work: every node's Process time, less the model runs inside them.

@@ -15,14 +15,14 @@ public sealed class PosePipelineBench : IBenchCommand
 {
     public string Name => "pose-pipeline";
 
-    public string Description => "whole pose pipeline on 1280x720 frames [--complexity 0|1] [--frames N] [--threads N] [--segmentation] [--image PATH]";
+    public string Description => "whole pose pipeline on 1280x720 frames (or a video's) [--complexity 0|1] [--frames N] [--threads N] [--segmentation] [--image PATH] [--video FILE]";
 
     public int Run(string[] args)
     {
         int frames = 300, threads = ModelSessionOptions.DefaultThreads;
         int[] complexities = [0, 1];
         bool segmentation = false;
-        string? image = null;
+        string? image = null, videoFile = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -34,6 +34,7 @@ public sealed class PosePipelineBench : IBenchCommand
                     case "--threads": threads = PoseBenchSupport.ParseInt(args, ref i, "--threads"); break;
                     case "--segmentation": segmentation = true; break;
                     case "--image" when i + 1 < args.Length: image = args[++i]; break;
+                    case "--video" when i + 1 < args.Length: videoFile = args[++i]; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
@@ -44,10 +45,10 @@ public sealed class PosePipelineBench : IBenchCommand
             Console.Error.WriteLine($"{e.Message}; options: --complexity 0|1, --frames N, --threads N, --segmentation, --image PATH");
             return 2;
         }
-        var video = PoseBenchSupport.SampleFrames(image);
+        var video = PoseBenchSupport.Frames(image, videoFile);
         if (video is null)
             return 2;
-        Console.WriteLine($"{Environment.ProcessorCount} logical processors, {threads} inference threads per model, {frames} frames of 1280x720, segmentation {(segmentation ? "on" : "off")}");
+        Console.WriteLine($"{Environment.ProcessorCount} logical processors, {threads} inference threads per model, {frames} frames of {video[0].Width}x{video[0].Height} from {(videoFile is null ? "3 shifted copies of a photo" : $"the {video.Length} pictures of {Path.GetFileName(videoFile)} (decoded beforehand, not timed)")}, segmentation {(segmentation ? "on" : "off")}");
         foreach (var complexity in complexities)
         {
             var options = new PosePipelineOptions
@@ -71,6 +72,7 @@ public sealed class PosePipelineBench : IBenchCommand
         var before = pipeline.Timings;
         var latencies = new List<double>(frames);
         int poses = 0;
+        var cpu = PoseBenchSupport.ProcessCpu();
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -80,9 +82,10 @@ public sealed class PosePipelineBench : IBenchCommand
             if (result.HasPose) poses++;
         }
         total.Stop();
+        cpu = PoseBenchSupport.ProcessCpu() - cpu;
         var t = Delta(pipeline.Timings, before);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label} sync : {frames / total.Elapsed.TotalSeconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, poses {poses}/{frames}"));
+            $"{label} sync : {frames / total.Elapsed.TotalSeconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, poses {poses}/{frames}, {t.DetectorRuns} detector runs, process CPU {cpu.TotalMilliseconds / frames:F2} ms/result"));
         Report(label, t);
     }
 
@@ -109,6 +112,7 @@ public sealed class PosePipelineBench : IBenchCommand
         }
         while (Volatile.Read(ref delivered) < 10) Thread.Sleep(1);
         var before = pipeline.Timings;
+        var cpu = PoseBenchSupport.ProcessCpu();
         var total = Stopwatch.StartNew();
         for (int i = 10; i < frames + 10; i++)
         {
@@ -117,14 +121,16 @@ public sealed class PosePipelineBench : IBenchCommand
         }
         pipeline.Complete();
         total.Stop();
+        cpu = PoseBenchSupport.ProcessCpu() - cpu;
         var t = Delta(pipeline.Timings, before);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label} async: {frames / total.Elapsed.TotalSeconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, poses {poses}/{frames}"));
+            $"{label} async: {frames / total.Elapsed.TotalSeconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, poses {poses}/{frames}, {t.DetectorRuns} detector runs, process CPU {cpu.TotalMilliseconds / frames:F2} ms/result"));
         Report(label, t);
     }
 
     private static PipelineTimings Delta(PipelineTimings after, PipelineTimings before) =>
-        new(after.Frames - before.Frames, after.Models - before.Models, after.Tracking - before.Tracking, after.Finishing - before.Finishing);
+        new(after.Frames - before.Frames, after.Models - before.Models, after.Tracking - before.Tracking, after.Finishing - before.Finishing,
+            after.DetectorRuns - before.DetectorRuns);
 
     private static void Report(string label, PipelineTimings t)
     {

@@ -88,7 +88,7 @@ public sealed class PosePipeline : IDisposable
 /// Time spent by a pipeline: in the models, in the tracking stage as a whole (models included)
 /// and in the finishing stage, over <see cref="Frames"/> frames.
 /// </summary>
-public sealed record PipelineTimings(long Frames, TimeSpan Models, TimeSpan Tracking, TimeSpan Finishing)
+public sealed record PipelineTimings(long Frames, TimeSpan Models, TimeSpan Tracking, TimeSpan Finishing, long DetectorRuns = 0)
 {
     /// <summary>Everything except the models: crops, decoding, regions, smoothing, masks.</summary>
     public TimeSpan BeyondModels => Tracking - Models + Finishing;
@@ -97,7 +97,8 @@ public sealed record PipelineTimings(long Frames, TimeSpan Models, TimeSpan Trac
         tracking.Frames,
         System.Diagnostics.Stopwatch.GetElapsedTime(0, tracking.ModelTicks),
         System.Diagnostics.Stopwatch.GetElapsedTime(0, tracking.Ticks),
-        System.Diagnostics.Stopwatch.GetElapsedTime(0, finishing.Ticks));
+        System.Diagnostics.Stopwatch.GetElapsedTime(0, finishing.Ticks),
+        tracking.DetectorRuns);
 }
 
 /// <summary>
@@ -155,6 +156,8 @@ public sealed class TrackingStage : IDisposable
     }
 
     public long Frames { get; private set; }
+    /// <summary>Frames the detector ran on (those without a region tracked from the frame before).</summary>
+    public long DetectorRuns { get; private set; }
     public long Ticks { get; private set; }
     public long ModelTicks => _detector.ModelTicks + _landmarker.ModelTicks;
 
@@ -184,6 +187,7 @@ public sealed class TrackingStage : IDisposable
         var region = _previousRegion;
         if (region is null)
         {
+            DetectorRuns++;
             var found = _detector.Detect(image, _options.InputOrientation, _options.MinDetectionConfidence);
             if (found.Count == 0) return new TrackedFrame(timestamp, w, h, null, null, null, null);
             detection = found[0];
