@@ -63,7 +63,7 @@ public sealed class ModelSession : IDisposable
         foreach (var t in model.Inputs.Concat(model.Outputs).Select(model.Tensor))
             if (t.Shape.Length == 0 || t.Shape.Any(d => d <= 0))
                 throw new ModelFormatException(model.FileName, $"tensor '{t.Name}' has no fixed shape ([{string.Join(",", t.Shape)}])");
-        var onnx = TfliteToOnnxConverter.Convert(model, options.Outputs);
+        var onnx = ConvertedModels.Get(model, options.Outputs);
         Inputs = model.Inputs.Select(i => new TensorInfo(model.Tensor(i).Name, model.Tensor(i).Shape)).ToArray();
         var chosen = options.Outputs is null
             ? model.Outputs.Select(i => model.Tensor(i)).ToList()

@@ -82,3 +82,29 @@ public class ConversionTests
         Assert.Throws<ArgumentException>(() => new ModelSession(model, new ModelSessionOptions { Outputs = ["nope"] }));
     }
 }
+
+/// <summary>A model opened again (a graph started anew) reuses its conversion instead of converting again.</summary>
+public class ConvertedModelsTests
+{
+    [Fact]
+    public void Copies_of_one_model_share_one_conversion_per_choice_of_outputs()
+    {
+        string path = Path.Combine(PoseModels.FindAssetsDirectory(), PoseModels.LandmarkLite);
+        byte[] bytes = File.ReadAllBytes(path);
+        var first = TfliteModel.Parse(bytes, "first.bytes");
+        var second = TfliteModel.Parse((byte[])bytes.Clone(), "renamed.bytes");
+        Assert.Equal(first.Sha256, second.Sha256);
+
+        var all = Onnx.ConvertedModels.Get(first, null);
+        Assert.Same(all, Onnx.ConvertedModels.Get(second, null));
+        string[] one = [first.Tensor(first.Outputs[0]).Name];
+        var some = Onnx.ConvertedModels.Get(second, one);
+        Assert.NotSame(all, some);
+        Assert.Same(some, Onnx.ConvertedModels.Get(first, one));
+
+        // Another model is converted on its own.
+        var detector = TfliteModel.Load(Path.Combine(PoseModels.FindAssetsDirectory(), PoseModels.Detector));
+        Assert.NotEqual(first.Sha256, detector.Sha256);
+        Assert.NotSame(all, Onnx.ConvertedModels.Get(detector, null));
+    }
+}

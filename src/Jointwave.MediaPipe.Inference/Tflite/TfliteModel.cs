@@ -115,6 +115,7 @@ public sealed class TfliteModel
         IReadOnlyList<TfliteOperator> operators, int[] inputs, int[] outputs)
     {
         FileName = fileName;
+        Sha256 = "";
         Tensors = tensors;
         _buffers = buffers;
         Operators = operators;
@@ -123,6 +124,10 @@ public sealed class TfliteModel
     }
 
     public string FileName { get; }
+
+    /// <summary>The SHA-256 digest of the model's bytes (lower-case hex): what the model is, whatever its file is called.</summary>
+    public string Sha256 { get; private set; }
+
     public IReadOnlyList<TfliteTensor> Tensors { get; }
     public IReadOnlyList<TfliteOperator> Operators { get; }
     public int[] Inputs { get; }
@@ -155,9 +160,9 @@ public sealed class TfliteModel
     /// <summary>Reads a model from its bytes; <paramref name="fileName"/> names it in errors.</summary>
     public static TfliteModel Parse(byte[] bytes, string fileName, string? expectedSha256 = null)
     {
+        var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (expectedSha256 is not null)
         {
-            var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
             if (!string.Equals(actual, expectedSha256, StringComparison.OrdinalIgnoreCase))
                 throw new ModelFormatException(fileName, $"checksum mismatch (SHA-256 {actual}, expected {expectedSha256.ToLowerInvariant()}); the file is damaged or not the published model");
         }
@@ -167,7 +172,9 @@ public sealed class TfliteModel
             throw new ModelFormatException(fileName, "is not a TensorFlow Lite model (no \"TFL3\" identifier)");
         try
         {
-            return Read(new FlatBufferReader(bytes), fileName);
+            var model = Read(new FlatBufferReader(bytes), fileName);
+            model.Sha256 = actual;
+            return model;
         }
         catch (FlatBufferException e)
         {
