@@ -22,6 +22,12 @@ public sealed record TrackingSceneHostOptions
 
     /// <summary>The scene's clock; the system clock when not set, so that timestamps count real time.</summary>
     public IClock? Clock { get; init; }
+
+    /// <summary>Lay the main screen (buttons, settings panel) over the scene, as the application does.</summary>
+    public bool WithMainScreen { get; init; }
+
+    /// <summary>Draw into a real window (a display is needed), so that textures live on the graphics side too.</summary>
+    public bool Windowed { get; init; }
 }
 
 /// <summary>
@@ -32,16 +38,20 @@ public sealed record TrackingSceneHostOptions
 /// </summary>
 public sealed class TrackingSceneHost : IDisposable
 {
-    private TrackingSceneHost(EngineHost engine, Bootstrap bootstrap, PoseDetectionSceneObjects scene)
+    private TrackingSceneHost(EngineHost engine, Bootstrap bootstrap, PoseDetectionSceneObjects scene, MainScreenObjects? main)
     {
         Engine = engine;
         Bootstrap = bootstrap;
         Scene = scene;
+        Main = main;
     }
 
     public EngineHost Engine { get; }
     public Bootstrap Bootstrap { get; }
     public PoseDetectionSceneObjects Scene { get; }
+
+    /// <summary>The main screen, when the options asked for it.</summary>
+    public MainScreenObjects? Main { get; }
 
     /// <summary>Builds the start-up object and the scene; the solution plays once start-up has finished (a few steps).</summary>
     public static TrackingSceneHost Create(TrackingSceneHostOptions options)
@@ -50,7 +60,10 @@ public sealed class TrackingSceneHost : IDisposable
         var clip = VideoClip.FromFile(options.VideoFile);
         if (options.AssetDirectory is { } assets)
             Bootstrap.StreamingAssetsPath = Path.GetFullPath(assets);
-        var engine = new EngineHost(new HeadlessBackend(clip.width, clip.height) { Renderer = null }, options.Clock ?? SystemClock.Shared);
+        IPlatformBackend backend = options.Windowed
+            ? new RaylibBackend(new WindowOptions(1280, 720, "Jointwave"))
+            : new HeadlessBackend(clip.width, clip.height) { Renderer = null };
+        var engine = new EngineHost(backend, options.Clock ?? SystemClock.Shared);
         try
         {
             var startup = new SceneObject(engine, Solution.BootstrapObjectName);
@@ -60,13 +73,16 @@ public sealed class TrackingSceneHost : IDisposable
                 b.defaultImageSource = ImageSourceType.Video;
                 b.enableGlog = false;
             });
-            var scene = PoseDetectionScene.Build(engine, new PoseDetectionSceneOptions
+            var sceneOptions = new PoseDetectionSceneOptions
             {
                 RunningMode = options.RunningMode,
                 CpuConfig = options.CpuConfig,
                 TimeoutMillisec = options.TimeoutMillisec,
-            });
-            return new TrackingSceneHost(engine, bootstrap, scene);
+            };
+            if (!options.WithMainScreen)
+                return new TrackingSceneHost(engine, bootstrap, PoseDetectionScene.Build(engine, sceneOptions), null);
+            var (scene, main) = PoseDetectionScene.BuildWithMainScreen(engine, sceneOptions);
+            return new TrackingSceneHost(engine, bootstrap, scene, main);
         }
         catch
         {
