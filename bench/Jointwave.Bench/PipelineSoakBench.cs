@@ -12,8 +12,10 @@ using Jointwave.Pipeline;
 namespace Jointwave.Bench;
 
 /// <summary>
-/// Soak of the run loop: N frames (10,000 by default) from an image source through the frame
-/// pool into a small real graph, headless, in one running mode. Reports the time per frame and,
+/// Soak of the run loop. With --video FILE (the soak of the whole road): N frames (10,000 by
+/// default) of the video through the tracking scene, the real pose graph and the OSC sends
+/// (<see cref="PoseRoadSoak"/>). Without it: N frames from an image source through the frame pool
+/// into a small probe graph, headless, in one running mode. Reports the time per frame and,
 /// at warm-up and at the end, the pool's frame count, the live texture frames, the managed heap
 /// after a full collection and the process working set, so that growth shows.
 /// </summary>
@@ -21,13 +23,14 @@ public sealed class PipelineSoakBench : IBenchCommand
 {
     public string Name => "pipeline-soak";
 
-    public string Description => "run loop soak through the frame pool [--frames N] [--mode async|nonblocking|sync] [--source image|camera] [--size WxH]";
+    public string Description => "soak: --video FILE runs the real pose graph and OSC sends on the video; else a probe graph through the frame pool [--frames N] [--mode async|nonblocking|sync] [--source image|camera] [--size WxH]";
 
     public int Run(string[] args)
     {
         var frames = 10_000;
         var mode = RunningMode.Sync;
         var camera = false;
+        string? video = null;
         int width = 640, height = 480;
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,6 +48,9 @@ public sealed class PipelineSoakBench : IBenchCommand
                         var other => throw new ArgumentException($"unknown mode '{other}'"),
                     };
                     break;
+                case "--video" when i + 1 < args.Length:
+                    video = args[++i];
+                    break;
                 case "--source" when i + 1 < args.Length:
                     camera = args[++i] == "camera";
                     break;
@@ -54,10 +60,13 @@ public sealed class PipelineSoakBench : IBenchCommand
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'; options: --frames N, --mode async|nonblocking|sync, --source image|camera, --size WxH");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; options: --video FILE, --frames N, --mode async|nonblocking|sync, --source image|camera, --size WxH");
                     return 2;
             }
         }
+
+        if (video is not null)
+            return PoseRoadSoak.Run(video, frames, mode);
 
         var folder = Path.Combine(Path.GetTempPath(), "jointwave-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -261,7 +261,7 @@ public sealed class PoseTrackingBench : IBenchCommand
     }
 
     /// <summary>Receives the datagrams on loopback and stamps the last datagram of each result.</summary>
-    private sealed class TimedReceiver : IDisposable
+    internal sealed class TimedReceiver : IDisposable
     {
         private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         private readonly Thread _thread;

@@ -9,7 +9,9 @@ namespace Jointwave.Bench;
 
 /// <summary>
 /// Times one tracker-list update per pose result: the solve alone, and solve plus the OSC sends
-/// through a held client to a loopback peer that drains them.
+/// through a held client to a loopback peer that drains them. The peer reads every datagram and
+/// counts, per phase, what arrived, what was not a well-formed message and what carried a number
+/// that is not finite.
 /// </summary>
 public sealed class TrackingUpdateBench : IBenchCommand
 {
@@ -38,8 +40,10 @@ public sealed class TrackingUpdateBench : IBenchCommand
         {
             using var peer = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             peer.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            // Room for the bursts, so that a count below the sends means the sends, not a full buffer.
+            peer.ReceiveBufferSize = 8 << 20;
             int port = ((IPEndPoint)peer.LocalEndPoint!).Port;
-            long received = 0;
+            long received = 0, malformed = 0, notFinite = 0;
             var drain = new Thread(() =>
             {
                 var buffer = new byte[4096];
@@ -47,7 +51,16 @@ public sealed class TrackingUpdateBench : IBenchCommand
                 {
                     while (true)
                     {
-                        peer.Receive(buffer);
+                        int length = peer.Receive(buffer);
+                        try
+                        {
+                            var (_, x, y, z) = Jointwave.Devices.Osc.OscMessage.Read(buffer.AsSpan(0, length));
+                            if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z)) Interlocked.Increment(ref notFinite);
+                        }
+                        catch (FormatException)
+                        {
+                            Interlocked.Increment(ref malformed);
+                        }
                         Interlocked.Increment(ref received);
                     }
                 }
@@ -62,20 +75,36 @@ public sealed class TrackingUpdateBench : IBenchCommand
             solveOnly.Update(poses[0], 1, 1, true);
             var solveTimes = Measure(iterations, i => solveOnly.UpdateFromMediapipe(poses[i % poses.Length]));
 
+            long updates = iterations + iterations / 10;
+            long Settled()
+            {
+                // Loopback delivers at once; wait until the count stops moving.
+                long last = -1, now = Interlocked.Read(ref received);
+                while (now != last)
+                {
+                    Thread.Sleep(100);
+                    last = now;
+                    now = Interlocked.Read(ref received);
+                }
+                return now;
+            }
+
             var list = new OscTrackerList();
             list.Start("127.0.0.1", port);
             var sendTimes = Measure(iterations, i => list.Update(poses[i % poses.Length], 1, 1, true));
+            long afterSolveSend = Settled();
 
             // The floor: the same 13 sends of ready messages, without any solving.
             var client = list.Client!;
             var sendOnlyTimes = Measure(iterations, _ => list.SendOsc(client));
+            long afterSendOnly = Settled() - afterSolveSend;
 
             Report("solve", solveTimes);
             Report("send only (13 datagrams)", sendOnlyTimes);
             Report("solve+send (13 datagrams)", sendTimes);
-            Thread.Sleep(200);
-            Console.WriteLine($"datagrams received by the peer: {Interlocked.Read(ref received)} of {(long)(iterations + iterations / 10) * 13 * 2}");
-            return 0;
+            Console.WriteLine($"peer received: solve+send {afterSolveSend} of {updates * 13}, send only {afterSendOnly} of {updates * 13}; " +
+                $"{Interlocked.Read(ref malformed)} malformed, {Interlocked.Read(ref notFinite)} with a number that is not finite");
+            return afterSolveSend == updates * 13 && afterSendOnly == updates * 13 && malformed == 0 && notFinite == 0 ? 0 : 1;
         }
         finally
         {
