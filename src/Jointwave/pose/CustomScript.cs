@@ -108,9 +108,9 @@ public class CustomScript : Component
                 throw new FormatException(InvalidAddressMessage);
             // A UDP port is 1 to 65535; anything else gets the same message as a port that is no
             // number at all, rather than the socket's own wording.
-            if (!uint.TryParse(devicePort, NumberStyles.Integer, CultureInfo.InvariantCulture, out uint port) || port is < 1 or > 65535)
+            if (!AppSettings.TryParsePort(devicePort, out int port))
                 throw new FormatException(InvalidPortMessage);
-            trackerList.Start(deviceIP, (int)port);
+            trackerList.Start(deviceIP, port);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Jointwave.Devices.Settings;
 
 namespace Jointwave.Settings;
@@ -15,6 +16,9 @@ public static class AppSettings
     private static readonly object openLock = new();
     private static SettingsStore? store;
 
+    // Every setting that has a rule, in the order declared; filled as the settings below are made.
+    private static readonly List<IRuledSetting> ruled = [];
+
     /// <summary>
     /// The store behind every setting: by default the user's settings file
     /// (<see cref="SettingsStore.DefaultFilePath"/>), opened at first use. Tests and tools set
@@ -31,11 +35,51 @@ public static class AppSettings
             // aside and one of them would report a failure that did not happen.
             lock (openLock)
             {
-                store ??= new SettingsStore(SettingsStore.DefaultFilePath(), StoreLog);
+                if (store is null)
+                {
+                    var opened = new SettingsStore(SettingsStore.DefaultFilePath(), StoreLog);
+                    StoredValueProblems = CheckStoredValues(opened, StoreLog);
+                    store = opened;
+                }
                 return store;
             }
         }
         set => Volatile.Write(ref store, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>What the check of the user's settings file found when it was opened (see <see cref="CheckStoredValues"/>); empty when all was well.</summary>
+    public static IReadOnlyList<string> StoredValueProblems { get; private set; } = [];
+
+    /// <summary>
+    /// Checks every stored value against its setting's rule, the one the settings panel applies
+    /// (a player height of 30 to 250, a model complexity of 0 or 1, a port of 1 to 65535): a
+    /// value that breaks it is removed, so that the setting falls back to its default on its
+    /// own, and reported through <paramref name="log"/>. Returns the reports.
+    /// </summary>
+    public static IReadOnlyList<string> CheckStoredValues(SettingsStore store, Action<string>? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var problems = new List<string>();
+        foreach (var setting in ruled)
+        {
+            if (!setting.HoldsBadValue(store, out string stored))
+                continue;
+            store.DeleteKey(setting.Key);
+            string problem = $"The setting \"{setting.Key}\" in {store.FilePath} was {stored}, which is not {setting.Rule}; {setting.DefaultText} is used.";
+            problems.Add(problem);
+            log?.Invoke(problem);
+        }
+        return problems;
+    }
+
+    /// <summary>The port number of <paramref name="text"/> when it is one (1 to 65535, in the usual integer reading).</summary>
+    public static bool TryParsePort(string? text, out int port)
+    {
+        port = 0;
+        if (!uint.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out uint value) || value is < 1 or > 65535)
+            return false;
+        port = (int)value;
+        return true;
     }
 
     /// <summary>Where the default store reports an unreadable file; the console until the application sets its logger.</summary>
@@ -47,10 +91,10 @@ public static class AppSettings
     public static readonly Setting<int> BoostMove = Int("BoostMove", 1);
 
     /// <summary>The user's height in centimetres; the panel stores a typed height outside 30 to 250 as the default.</summary>
-    public static readonly Setting<int> PlayerHeight = Int("PlayerHeight", 170, accepts: cm => cm is >= 30 and <= 250);
+    public static readonly Setting<int> PlayerHeight = Int("PlayerHeight", 170, accepts: cm => cm is >= 30 and <= 250, rule: "a height of 30 to 250 (cm)");
 
     /// <summary>Model complexity of the pose graph: 0 lite, 1 full.</summary>
-    public static readonly Setting<int> ModelComplexity = Int("model_complexity", 0);
+    public static readonly Setting<int> ModelComplexity = Int("model_complexity", 0, accepts: c => c is 0 or 1, rule: "0 (Lite) or 1 (Full)");
 
     /// <summary>1: the face overlay is pasted into every camera frame; anything else: no overlay.</summary>
     public static readonly Setting<int> TrackingMode = Int("TrackingMode", 0);
@@ -97,18 +141,28 @@ public static class AppSettings
     /// <summary>The VR client's IPv4 address as typed.</summary>
     public static readonly Setting<string> DeviceIP = Text("deviceIP", "");
 
-    /// <summary>The VR client's OSC port as typed.</summary>
-    public static readonly Setting<string> DevicePort = Text("devicePort", "9000");
+    /// <summary>
+    /// The VR client's OSC port as typed. The panel stores what is typed and connecting reports
+    /// a bad one; a bad one found in the file at start falls back to the default.
+    /// </summary>
+    public static readonly Setting<string> DevicePort = Text("devicePort", "9000", accepts: text => TryParsePort(text, out _), rule: "a port from 1 to 65535");
 
     /// <summary>1: connect to the VR client by itself about two seconds after start; absent or 0: do not.</summary>
     public static readonly Setting<int> AutoStart = Int("AutoStart", 0);
 
-    internal static Setting<int> Int(string key, int defaultValue, Func<int, bool>? accepts = null) =>
-        new(key, defaultValue, accepts, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v));
+    internal static Setting<int> Int(string key, int defaultValue, Func<int, bool>? accepts = null, string? rule = null) =>
+        Ruled(new Setting<int>(key, defaultValue, accepts, rule, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v)));
+
+    private static Setting<T> Ruled<T>(Setting<T> setting) where T : notnull
+    {
+        if (setting.HasRule)
+            ruled.Add(setting);
+        return setting;
+    }
 
     private static Setting<float> Float(string key, float defaultValue) =>
-        new(key, defaultValue, null, static (s, k, d) => s.GetFloat(k, d), static (s, k, v) => s.SetFloat(k, v));
+        new(key, defaultValue, null, null, static (s, k, d) => s.GetFloat(k, d), static (s, k, v) => s.SetFloat(k, v));
 
-    private static Setting<string> Text(string key, string defaultValue, Func<string, bool>? accepts = null) =>
-        new(key, defaultValue, accepts, static (s, k, d) => s.GetString(k, d), static (s, k, v) => s.SetString(k, v));
+    private static Setting<string> Text(string key, string defaultValue, Func<string, bool>? accepts = null, string? rule = null) =>
+        Ruled(new Setting<string>(key, defaultValue, accepts, rule, static (s, k, d) => s.GetString(k, d), static (s, k, v) => s.SetString(k, v)));
 }

@@ -93,4 +93,87 @@ public sealed class AppSettingsTests
     [InlineData(-170, 170)]
     public void The_player_height_takes_30_to_250_cm_and_otherwise_the_default(int typed, int kept) =>
         Assert.Equal(kept, AppSettings.PlayerHeight.OrDefault(typed));
+
+    [Theory]
+    [InlineData("PlayerHeight", "{\"int\": 0}", "170")]
+    [InlineData("PlayerHeight", "{\"int\": -170}", "170")]
+    [InlineData("PlayerHeight", "{\"int\": 2147483647}", "170")]
+    [InlineData("PlayerHeight", "{\"int\": 29}", "170")]
+    [InlineData("PlayerHeight", "{\"int\": 251}", "170")]
+    [InlineData("PlayerHeight", "{\"int\": 30}", null)]
+    [InlineData("PlayerHeight", "{\"int\": 250}", null)]
+    [InlineData("model_complexity", "{\"int\": 7}", "0")]
+    [InlineData("model_complexity", "{\"int\": -1}", "0")]
+    [InlineData("model_complexity", "{\"int\": 1}", null)]
+    [InlineData("devicePort", "{\"string\": \"0\"}", "9000")]
+    [InlineData("devicePort", "{\"string\": \"65536\"}", "9000")]
+    [InlineData("devicePort", "{\"string\": \"70000\"}", "9000")]
+    [InlineData("devicePort", "{\"string\": \"nine\"}", "9000")]
+    [InlineData("devicePort", "{\"string\": \"65535\"}", null)]
+    public void Stored_values_are_checked_against_the_panels_rules_and_a_bad_one_falls_back_alone(string key, string entry, string? fallback)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "jointwave-rules-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string file = Path.Combine(folder, "settings.json");
+            File.WriteAllText(file, $"{{\"BoostMove\": {{\"int\": 0}}, \"{key}\": {entry}, \"deviceIP\": {{\"string\": \"10.0.0.2\"}}}}");
+            var store = new Jointwave.Devices.Settings.SettingsStore(file);
+            var log = new List<string>();
+
+            var problems = AppSettings.CheckStoredValues(store, log.Add);
+
+            var setting = (IRuledSettingView)(key switch
+            {
+                "PlayerHeight" => new View<int>(AppSettings.PlayerHeight),
+                "model_complexity" => new View<int>(AppSettings.ModelComplexity),
+                _ => new View<string>(AppSettings.DevicePort),
+            });
+            var reopened = new Jointwave.Devices.Settings.SettingsStore(file);
+            Assert.Equal((0, "10.0.0.2"), (AppSettings.BoostMove.Read(reopened), AppSettings.DeviceIP.Read(reopened)));
+            if (fallback is null)
+            {
+                Assert.Empty(problems);
+                Assert.True(reopened.HasKey(key));
+                return;
+            }
+            string problem = Assert.Single(problems);
+            Assert.Equal(problem, Assert.Single(log));
+            Assert.Contains($"\"{key}\"", problem);
+            Assert.Contains(file, problem);
+            Assert.Equal(fallback, setting.ReadText(reopened));
+            Assert.False(reopened.HasKey(key));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("9000", 9000)]
+    [InlineData(" 1 ", 1)]
+    [InlineData("65535", 65535)]
+    [InlineData("0", null)]
+    [InlineData("65536", null)]
+    [InlineData("-5", null)]
+    [InlineData("", null)]
+    [InlineData("90 00", null)]
+    public void The_port_rule_is_the_one_connecting_uses(string text, int? port)
+    {
+        Assert.Equal(port is not null, AppSettings.TryParsePort(text, out int parsed));
+        Assert.Equal(port ?? 0, parsed);
+        Assert.Equal(port is not null, AppSettings.DevicePort.Accepts(text));
+    }
+
+    private interface IRuledSettingView
+    {
+        string ReadText(Jointwave.Devices.Settings.SettingsStore store);
+    }
+
+    private sealed class View<T>(Setting<T> setting) : IRuledSettingView where T : notnull
+    {
+        public string ReadText(Jointwave.Devices.Settings.SettingsStore store) =>
+            Convert.ToString(setting.Read(store), System.Globalization.CultureInfo.InvariantCulture)!;
+    }
 }
