@@ -2,6 +2,7 @@ using System.Numerics;
 using Jointwave.App;
 using Jointwave.Engine;
 using Jointwave.Engine.Ui;
+using Jointwave.MediaPipe.Inference.Segmentation;
 using Jointwave.Pipeline;
 using Jointwave.Pose;
 
@@ -84,14 +85,25 @@ public static class SampleScenes
                 overlay.mask = mask;
             });
 
-    public static SampleSceneObjects<HairSegmentationSolution, HairSegmentationGraph> BuildHairSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
-        Build<HairSegmentationSolution, HairSegmentationGraph, HairSegmentationConfig>(engine, "Hair segmentation", HairSegmentationConfigFile, options,
+    /// <summary>The hair segmentation scene; it says on screen that its model is not available, as its run's log does.</summary>
+    public static SampleSceneObjects<HairSegmentationSolution, HairSegmentationGraph> BuildHairSegmentation(EngineHost engine, SampleSceneOptions? options = null)
+    {
+        var scene = Build<HairSegmentationSolution, HairSegmentationGraph, HairSegmentationConfig>(engine, "Hair segmentation", HairSegmentationConfigFile, options,
             [], (annotations, overlay, solution) =>
             {
                 var mask = new SceneObject(engine, "HairMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
                 solution._hairMaskAnnotationController = mask;
                 overlay.mask = mask;
             });
+        var box = UiFactory.Panel(scene.Screen.Object.Canvas!.Object, "Unavailable Notice", new Color(0f, 0f, 0f, 0.7f));
+        MainScreenLayout.Place(box.Transform, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1100, 64));
+        var text = UiFactory.Text(box, "Text", SegmentationModels.HairModelUnavailable, 22, TextAlign.MiddleCenter);
+        text.RichText = false;
+        text.Wrap = true;
+        text.Color = Color.White;
+        text.Transform.Stretch();
+        return scene;
+    }
 
     public static SampleSceneObjects<ObjectDetectionSolution, ObjectDetectionGraph> BuildObjectDetection(EngineHost engine, SampleSceneOptions? options = null) =>
         Build<ObjectDetectionSolution, ObjectDetectionGraph, ObjectDetectionConfig>(engine, "Object detection", ObjectDetectionConfigFile, options,
