@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jointwave.Engine;
+using Jointwave.Engine.Platform;
 using Jointwave.Engine.Ui;
 using Jointwave.MediaPipe;
 using Jointwave.Pipeline;
@@ -15,9 +16,11 @@ namespace Jointwave.Tests.Samples;
 /// </summary>
 internal sealed class SampleWorld : IDisposable
 {
-    public SampleWorld(string photo = "astronaut.png")
+    /// <param name="photo">The test photo the still-image source shows.</param>
+    /// <param name="window">A real window to draw into; headless when null.</param>
+    public SampleWorld(string photo = "astronaut.png", IPlatformBackend? window = null)
     {
-        Pipeline = new PipelineWorld();
+        Pipeline = new PipelineWorld(window: window);
         var texture = Texture2D.Decode(File.ReadAllBytes(TestPhoto(photo)));
         PipelineScenes.AddBootstrap(Pipeline, image: texture);
         foreach (var file in Directory.GetFiles(Path.Combine(PipelineFiles.RepoRoot, "assets")))
