@@ -39,6 +39,22 @@ public abstract class SampleGraph : GraphRunner
     {
     }
 
+    /// <summary>Writes <paramref name="confidence"/> into every detection-decoding node that carries its options.</summary>
+    public static void ApplyMinDetectionConfidence(CalculatorGraphConfig validated, float confidence)
+    {
+        foreach (var node in validated.NodesOf("TensorsToDetectionsCalculator"))
+            if (node.Options?.HasExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext) == true)
+                node.Options.GetExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext).MinScoreThresh = confidence;
+    }
+
+    /// <summary>Writes <paramref name="confidence"/> into every thresholding node that carries its options.</summary>
+    public static void ApplyMinTrackingConfidence(CalculatorGraphConfig validated, float confidence)
+    {
+        foreach (var node in validated.NodesOf("ThresholdingCalculator"))
+            if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
+                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = confidence;
+    }
+
     /// <summary>Whether the sample expects a mirrored picture (the hand samples do).</summary>
     protected virtual bool ExpectedToBeMirrored => false;
 

@@ -23,8 +23,6 @@ public class FaceDetectionGraph : SampleGraph
 
     public const string _FaceDetectionsStreamName = "face_detections";
 
-    private const string DetectionCalculator = "TensorsToDetectionsCalculator";
-
     private static readonly ExtensionRegistry Extensions = [TensorsToDetectionsCalculatorOptions.Extensions.Ext];
 
     /// <summary>Chooses the detector through the "model_type" side packet; both models are requested whatever it is.</summary>
@@ -50,15 +48,6 @@ public class FaceDetectionGraph : SampleGraph
     protected override ExtensionRegistry? OptionExtensions => Extensions;
 
     protected override void EditOptions(CalculatorGraphConfig validated) => ApplyMinDetectionConfidence(validated, _minDetectionConfidence);
-
-    /// <summary>Writes <paramref name="confidence"/> into every detection-decoding node that carries its options.</summary>
-    public static void ApplyMinDetectionConfidence(CalculatorGraphConfig validated, float confidence)
-    {
-        foreach (var node in validated.NodesOf(DetectionCalculator))
-            if (node.Options?.HasExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext).MinScoreThresh = confidence;
-    }
-
     public event EventHandler<OutputEventArgs<List<Detection>>> OnFaceDetectionsOutput
     {
         add => _faceDetectionsStream.AddListener(value);

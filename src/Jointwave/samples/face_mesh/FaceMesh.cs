@@ -21,8 +21,6 @@ public class FaceMeshGraph : SampleGraph
     public const string _FaceRectsFromLandmarksStreamName = "face_rects_from_landmarks";
     public const string _FaceRectsFromDetectionsStreamName = "face_rects_from_detections";
 
-    private const string ThresholdingCalculator = "ThresholdingCalculator";
-
     private static readonly ExtensionRegistry Extensions =
         [TensorsToDetectionsCalculatorOptions.Extensions.Ext, ThresholdingCalculatorOptions.Extensions.Ext];
 
@@ -63,16 +61,8 @@ public class FaceMeshGraph : SampleGraph
 
     protected override void EditOptions(CalculatorGraphConfig validated)
     {
-        FaceDetectionGraph.ApplyMinDetectionConfidence(validated, _minDetectionConfidence);
+        ApplyMinDetectionConfidence(validated, _minDetectionConfidence);
         ApplyMinTrackingConfidence(validated, _minTrackingConfidence);
-    }
-
-    /// <summary>Writes <paramref name="confidence"/> into every thresholding node that carries its options.</summary>
-    public static void ApplyMinTrackingConfidence(CalculatorGraphConfig validated, float confidence)
-    {
-        foreach (var node in validated.NodesOf(ThresholdingCalculator))
-            if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = confidence;
     }
 
     protected override void AddSidePackets(SidePacket sidePacket, ImageSource imageSource)

@@ -30,9 +30,6 @@ public class HandTrackingGraph : SampleGraph
     public const string _HandRectsFromLandmarksStreamName = "hand_rects_from_landmarks";
     public const string _HandednessStreamName = "handedness";
 
-    private const string DetectionCalculator = "TensorsToDetectionsCalculator";
-    private const string TrackingCalculator = "ThresholdingCalculator";
-
     private static readonly ExtensionRegistry Extensions =
         [TensorsToDetectionsCalculatorOptions.Extensions.Ext, ThresholdingCalculatorOptions.Extensions.Ext];
 
@@ -96,17 +93,10 @@ public class HandTrackingGraph : SampleGraph
 
     protected override bool ExpectedToBeMirrored => true;
 
-    /// <summary>Both node selections are made before either edit.</summary>
     protected override void EditOptions(CalculatorGraphConfig validated)
     {
-        var detectionNodes = validated.NodesOf(DetectionCalculator).ToList();
-        var trackingNodes = validated.NodesOf(TrackingCalculator).ToList();
-        foreach (var node in detectionNodes)
-            if (node.Options?.HasExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext).MinScoreThresh = _minDetectionConfidence;
-        foreach (var node in trackingNodes)
-            if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = _minTrackingConfidence;
+        ApplyMinDetectionConfidence(validated, _minDetectionConfidence);
+        ApplyMinTrackingConfidence(validated, _minTrackingConfidence);
     }
 
     /// <summary>"model_complexity", then "num_hands": a graph asked for no hands would never look for one, so it gets at least 1.</summary>
