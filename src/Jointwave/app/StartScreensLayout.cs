@@ -59,10 +59,10 @@ public static class StartScreensLayout
         status.Color = new Color(0.75f, 0.15f, 0.1f, 1f);
         status.Wrap = true;
         status.RichText = false;
-        MainScreenLayout.Place(status.Transform, new Vector2(0, 1), new Vector2(32, -460), new Vector2(560, 60));
+        MainScreenLayout.Place(status.Transform, new Vector2(0, 1), new Vector2(32, -460), new Vector2(836, 80));
 
-        var quit = UiFactory.Button(box, "Quit Button", "Quit", 200, 56);
-        MainScreenLayout.Place(quit.Transform, new Vector2(1, 0), new Vector2(-32, 28), new Vector2(200, 56));
+        var quit = UiFactory.Button(box, "Quit Button", "Quit", 160, 52);
+        MainScreenLayout.Place(quit.Transform, new Vector2(1, 1), new Vector2(-32, -22), new Vector2(160, 52));
 
         var page = box.AddComponent<ErrorHandle>(p =>
         {
