@@ -89,19 +89,14 @@ public static class GlobalConfigLayout
     public const float PanelWidth = 820;
     public const float PanelHeight = 520;
 
-    private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
     private static readonly Color NoteColor = new(0.25f, 0.3f, 0.4f, 1f);
 
     /// <summary>Builds the panel under <paramref name="parent"/> (keep the parent inactive for a template).</summary>
     public static SceneObject Build(SceneObject parent, string name)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = UiFactory.Object(parent, name, PanelWidth, PanelHeight);
-        panel.AddComponent<Image>(i => i.Color = PanelColor);
+        var panel = SettingsPanelLayout.Panel(parent, name, "Logging flags", PanelWidth, PanelHeight);
         var config = panel.AddComponent<GlobalConfig>();
-
-        var title = UiFactory.Text(panel, "Title", "Logging flags", 32);
-        MainScreenLayout.Place(title.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(500, 48));
 
         var contents = SettingsPanelLayout.Column(panel, "Contents");
         var scroll = contents.Parent!.Parent!;
@@ -124,10 +119,7 @@ public static class GlobalConfigLayout
         var close = UiFactory.Button(panel, "Close Button", "Close", 200, 52);
         MainScreenLayout.Place(close.Transform, new Vector2(1, 0), new Vector2(-236, 18), new Vector2(200, 52));
         close.OnClick.AddListener(config.Exit);
-        var save = UiFactory.Button(panel, "Save Button", "Save", 200, 52);
-        MainScreenLayout.Place(save.Transform, new Vector2(1, 0), new Vector2(-20, 18), new Vector2(200, 52));
-        save.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
-        save.Object.FindComponent<Label>("Label").Color = Color.White;
+        var save = SettingsPanelLayout.AccentButton(panel, "Save Button", "Save", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(200, 52));
         save.OnClick.AddListener(config.SaveAndExit);
         return panel;
     }

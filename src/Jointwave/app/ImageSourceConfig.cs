@@ -363,19 +363,14 @@ public static class ImageSourceConfigLayout
     public const float PanelWidth = 900;
     public const float PanelHeight = 580;
 
-    private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
     private static readonly Color StatusColor = new(0.75f, 0.15f, 0.1f, 1f);
 
     /// <summary>Builds the panel under <paramref name="parent"/> (keep the parent inactive for a template).</summary>
     public static SceneObject Build(SceneObject parent, string name)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = UiFactory.Object(parent, name, PanelWidth, PanelHeight);
-        panel.AddComponent<Image>(i => i.Color = PanelColor);
+        var panel = SettingsPanelLayout.Panel(parent, name, "Camera source", PanelWidth, PanelHeight);
         var config = panel.AddComponent<ImageSourceConfig>();
-
-        var title = UiFactory.Text(panel, "Title", "Camera source", 32);
-        MainScreenLayout.Place(title.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(500, 48));
 
         var contents = SettingsPanelLayout.Column(panel, "Contents");
         var scroll = contents.Parent!.Parent!;
@@ -401,10 +396,7 @@ public static class ImageSourceConfigLayout
         var switchCamera = UiFactory.Button(panel, "Switch Camera Button", "Switch camera", 220, 52);
         MainScreenLayout.Place(switchCamera.Transform, Vector2.Zero, new Vector2(214, 18), new Vector2(220, 52));
         switchCamera.OnClick.AddListener(config.SwitchCamera);
-        var close = UiFactory.Button(panel, "Close Button", "Close", 240, 52);
-        MainScreenLayout.Place(close.Transform, new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
-        close.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
-        close.Object.FindComponent<Label>("Label").Color = Color.White;
+        var close = SettingsPanelLayout.AccentButton(panel, "Close Button", "Close", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
         close.OnClick.AddListener(config.Exit);
         return panel;
     }

@@ -41,10 +41,7 @@ public sealed class InWindowSettingsOpener : IAppSettingsOpener
             camera.Interactable = false;
         }
 
-        var back = UiFactory.Button(box, "Back Button", "Back to Jointwave", 260, 52);
-        MainScreenLayout.Place(back.Transform, new Vector2(1, 0), new Vector2(-24, 22), new Vector2(260, 52));
-        back.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
-        back.Object.FindComponent<Label>("Label").Color = Color.White;
+        var back = SettingsPanelLayout.AccentButton(box, "Back Button", "Back to Jointwave", new Vector2(1, 0), new Vector2(-24, 22), new Vector2(260, 52));
         back.OnClick.AddListener(() =>
         {
             engine.Destroy(canvas);

@@ -184,6 +184,8 @@ public static class MainScreenLayout
             m.YoutubeURL = links.YoutubeURL;
             m.YoutubeTipsURL = links.YoutubeTipsURL;
         });
+        RatingLayout.Build(canvas, scene.Ui.Object);
+
         // The bar's sprites stand in for pictures, so keep the plain colours untinted.
         connectImage.Color = Color.White;
 

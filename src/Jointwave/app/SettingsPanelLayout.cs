@@ -33,12 +33,8 @@ public static class SettingsPanelLayout
     /// <summary>Builds the panel under <paramref name="parent"/> (keep the parent inactive for a template).</summary>
     public static SceneObject Build(SceneObject parent, string name)
     {
-        var panel = UiFactory.Object(parent, name, PanelWidth, PanelHeight);
-        panel.AddComponent<Image>(i => i.Color = PanelColor);
+        var panel = Panel(parent, name, "Settings", PanelWidth, PanelHeight);
         var config = panel.AddComponent<PoseTrackingConfig>();
-
-        var title = UiFactory.Text(panel, "Title", "Settings", 32);
-        MainScreenLayout.Place(title.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(400, 48));
 
         var app = UiFactory.Stretched(panel, PoseTrackingConfig.AppSettingsContainer);
         app.Transform.AnchorMax = new Vector2(0.5f, 1);
@@ -93,12 +89,29 @@ public static class SettingsPanelLayout
         var videoLink = video.Object.AddComponent<PanelLinkButton>(l => l.which = "youtube");
         video.OnClick.AddListener(videoLink.Click);
 
-        var close = UiFactory.Button(panel, "Close Button", "Close", 240, 52);
-        MainScreenLayout.Place(close.Transform, new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
-        close.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
-        close.Object.FindComponent<Label>("Label").Color = Color.White;
+        var close = AccentButton(panel, "Close Button", "Close", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
         close.OnClick.AddListener(config.Exit);
         return panel;
+    }
+
+    /// <summary>A panel template's root: an object of that size with the panels' light background and the title at its top left.</summary>
+    internal static SceneObject Panel(SceneObject parent, string name, string title, float width, float height)
+    {
+        var panel = UiFactory.Object(parent, name, width, height);
+        panel.AddComponent<Image>(i => i.Color = PanelColor);
+        var label = UiFactory.Text(panel, "Title", title, 32);
+        MainScreenLayout.Place(label.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(width - 56, 48));
+        return panel;
+    }
+
+    /// <summary>A panel's highlighted button (close, save, rate), anchored at <paramref name="anchor"/> of its parent.</summary>
+    internal static Button AccentButton(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UiFactory.Button(parent, name, text, size.X, size.Y);
+        MainScreenLayout.Place(button.Transform, anchor, position, size);
+        button.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
+        button.Object.FindComponent<Label>("Label").Color = Color.White;
+        return button;
     }
 
     /// <summary>

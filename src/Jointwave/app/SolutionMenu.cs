@@ -112,17 +112,11 @@ public static class SolutionMenuLayout
     public const float ButtonWidth = 360;
     public const float ButtonHeight = 56;
 
-    private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
-
     /// <summary>Builds the panel and its row template under <paramref name="parent"/> (keep the parent inactive for a template).</summary>
     public static SceneObject Build(SceneObject parent, string name)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = UiFactory.Object(parent, name, PanelWidth, PanelHeight);
-        panel.AddComponent<Image>(i => i.Color = PanelColor);
-
-        var title = UiFactory.Text(panel, "Title", "Solutions", 32);
-        MainScreenLayout.Place(title.Transform, new Vector2(0, 1), new Vector2(28, -14), new Vector2(400, 48));
+        var panel = SettingsPanelLayout.Panel(parent, name, "Solutions", PanelWidth, PanelHeight);
 
         var scroll = UiFactory.ScrollView(panel, "Scroll View", 500, 400, "Contents");
         scroll.Object.Transform.Stretch();
@@ -144,10 +138,7 @@ public static class SolutionMenuLayout
         rowTemplate.SetActive(false);
 
         var menu = panel.AddComponent<SolutionMenu>(m => m._solutionRowTemplate = rowTemplate);
-        var close = UiFactory.Button(panel, "Close Button", "Close", 240, 52);
-        MainScreenLayout.Place(close.Transform, new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
-        close.Object.GetComponent<Image>()!.Color = UiFactory.AccentColor;
-        close.Object.FindComponent<Label>("Label").Color = Color.White;
+        var close = SettingsPanelLayout.AccentButton(panel, "Close Button", "Close", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(240, 52));
         close.OnClick.AddListener(menu.Exit);
         return panel;
     }
