@@ -72,6 +72,11 @@ internal static class SampleBenchTable
             [FaceMeshGraph._FaceDetectionsStreamName, FaceMeshGraph._MultiFaceLandmarksStreamName,
              FaceMeshGraph._FaceRectsFromLandmarksStreamName, FaceMeshGraph._FaceRectsFromDetectionsStreamName],
             FaceMeshGraph._MultiFaceLandmarksStreamName),
+        new("iris_tracking", SampleScenes.IrisTrackingConfigFile, FaceMeshCalculators.Register,
+            new[] { FaceModels.Sha256, FaceLandmarkModels.Sha256 }.SelectMany(d => d).ToDictionary(),
+            [], _ => Upright(withOutputTransformation: false), (_, _) => { },
+            [IrisTrackingGraph._FaceDetectionsStreamName, IrisTrackingGraph._FaceRectStreamName, IrisTrackingGraph._FaceLandmarksWithIrisStreamName],
+            IrisTrackingGraph._FaceLandmarksWithIrisStreamName),
     ];
 
     public static BenchSample? Find(string name) => Samples.FirstOrDefault(s => s.Name == name);

@@ -131,7 +131,10 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
 /// entry per face: "FACE_DETECTIONS" (<see cref="Detection"/>, from "DETECTIONS" in frames where
 /// the detector ran), "FACE_RECTS_FROM_DETECTIONS" (<see cref="NormalizedRect"/>, from
 /// "DETECTION_RECTS"), "MULTI_FACE_LANDMARKS" (<see cref="NormalizedLandmarkList"/>, 468 or 478
-/// each) and "FACE_RECTS_FROM_LANDMARKS". A list with no entry is not emitted. "TRACKED" carries
+/// each) and "FACE_RECTS_FROM_LANDMARKS". A list with no entry is not emitted. A graph that
+/// follows one face takes the first kept face alone from "FACE_LANDMARKS"
+/// (<see cref="NormalizedLandmarkList"/>) and "FACE_RECT" (<see cref="NormalizedRect"/>, from its
+/// landmarks), emitted only when a face was kept. "TRACKED" carries
 /// the next frame's regions (possibly none) at every frame, for the loopback and the flow limiter.
 /// </summary>
 public sealed class FaceMeshFinishingCalculator : TimedCalculator
@@ -150,6 +153,8 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
         if (cc.Outputs.HasTag("FACE_RECTS_FROM_DETECTIONS")) cc.Outputs["FACE_RECTS_FROM_DETECTIONS"].Set<List<NormalizedRect>>();
         if (cc.Outputs.HasTag("MULTI_FACE_LANDMARKS")) cc.Outputs["MULTI_FACE_LANDMARKS"].Set<List<NormalizedLandmarkList>>();
         if (cc.Outputs.HasTag("FACE_RECTS_FROM_LANDMARKS")) cc.Outputs["FACE_RECTS_FROM_LANDMARKS"].Set<List<NormalizedRect>>();
+        if (cc.Outputs.HasTag("FACE_LANDMARKS")) cc.Outputs["FACE_LANDMARKS"].Set<NormalizedLandmarkList>();
+        if (cc.Outputs.HasTag("FACE_RECT")) cc.Outputs["FACE_RECT"].Set<NormalizedRect>();
         return Status.Ok;
     }
 
@@ -178,6 +183,8 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
             }
         Emit(cc, "MULTI_FACE_LANDMARKS", landmarks);
         Emit(cc, "FACE_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
+        if (landmarks.Count > 0 && cc.Outputs.HasTag("FACE_LANDMARKS")) cc.Outputs["FACE_LANDMARKS"].AddPacket(landmarks[0], cc.InputTimestamp);
+        if (next.Count > 0 && cc.Outputs.HasTag("FACE_RECT")) cc.Outputs["FACE_RECT"].AddPacket(ResultMessages.ToRect(next[0]), cc.InputTimestamp);
         cc.Outputs["TRACKED"].AddPacket(new HandRegionSet(next), cc.InputTimestamp);
         return Status.Ok;
     }

@@ -12,6 +12,9 @@ public sealed class NormalizedRectListAnnotationController : AnnotationControlle
 /// <summary>One list of landmarks, drawn as points joined by the given connections.</summary>
 public sealed class LandmarkListAnnotationController : AnnotationController<NormalizedLandmarkList>
 {
+    /// <summary>The side of each point in screen units; 0 takes the overlay's (dense meshes want smaller points).</summary>
+    public float pointSize;
+
     /// <summary>The pairs of landmark numbers joined by a line.</summary>
     public IReadOnlyList<(int From, int To)> connections = [];
 }
@@ -19,6 +22,9 @@ public sealed class LandmarkListAnnotationController : AnnotationController<Norm
 /// <summary>Several lists of landmarks (one per object, such as per hand), each drawn as points joined by the given connections.</summary>
 public sealed class MultiLandmarkListAnnotationController : AnnotationController<List<NormalizedLandmarkList>>
 {
+    /// <summary>The side of each point in screen units; 0 takes the overlay's (dense meshes want smaller points).</summary>
+    public float pointSize;
+
     /// <summary>The pairs of landmark numbers joined by a line, in every list.</summary>
     public IReadOnlyList<(int From, int To)> connections = [];
 }

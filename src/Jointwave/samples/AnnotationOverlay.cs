@@ -73,11 +73,11 @@ public sealed class AnnotationOverlay : Graphic
                     DrawDetection(ctx, rect, d, c, unit);
         foreach (var c in landmarks)
             if (c.target is { } list)
-                DrawLandmarks(ctx, rect, list, c.connections, c, unit);
+                DrawLandmarks(ctx, rect, list, c.connections, c, unit, pointSize: c.pointSize);
         foreach (var c in multiLandmarks)
             if (c.target is { } lists)
                 foreach (var list in lists)
-                    DrawLandmarks(ctx, rect, list, c.connections, c, unit);
+                    DrawLandmarks(ctx, rect, list, c.connections, c, unit, pointSize: c.pointSize);
         // Each hand's joints in the colour of its handedness: keypoint colour for a left hand.
         foreach (var c in hands)
             if (c.target is { } lists)
@@ -135,7 +135,7 @@ public sealed class AnnotationOverlay : Graphic
     }
 
     private void DrawLandmarks(in DrawContext ctx, Rect rect, NormalizedLandmarkList list, IReadOnlyList<(int From, int To)> connections,
-        IAnnotationController placement, float unit, Color? pointColor = null)
+        IAnnotationController placement, float unit, Color? pointColor = null, float pointSize = 0)
     {
         var points = new Vector2[list.Landmark.Count];
         for (int i = 0; i < points.Length; i++) points[i] = ToLocal(rect, list.Landmark[i].X, list.Landmark[i].Y, placement);
@@ -143,7 +143,7 @@ public sealed class AnnotationOverlay : Graphic
             if (from < points.Length && to < points.Length)
                 DrawLine(ctx, points[from], points[to], LineWidth * unit, LineColor);
         foreach (var p in points)
-            DrawPoint(ctx, p, PointSize * unit, pointColor ?? PointColor);
+            DrawPoint(ctx, p, (pointSize > 0 ? pointSize : PointSize) * unit, pointColor ?? PointColor);
     }
 
     private static Vector2[] RectCorners(Rect rect, NormalizedRect r, IAnnotationController placement)

@@ -45,6 +45,7 @@ public static class SampleScenes
     public const string HairSegmentation = "HairSegmentation";
     public const string FaceDetection = "FaceDetection";
     public const string FaceMesh = "FaceMesh";
+    public const string IrisTracking = "IrisTracking";
     public const string HandTracking = "HandTracking";
     public const string VideoEffect = "VideoEffect";
     public const string ObjectDetection = "ObjectDetection";
@@ -54,6 +55,7 @@ public static class SampleScenes
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
     public const string FaceDetectionConfigFile = "face_detection_cpu.txt";
     public const string FaceMeshConfigFile = "face_mesh_cpu.txt";
+    public const string IrisTrackingConfigFile = "iris_tracking_cpu.txt";
     public const string HandTrackingConfigFile = "hand_tracking_cpu.txt";
     public const string VideoEffectConfigFile = "hand_tracking_video_cpu.txt";
     public const string ObjectDetectionConfigFile = "object_detection_cpu.txt";
@@ -70,6 +72,7 @@ public static class SampleScenes
         engine.Scenes.Register(HairSegmentation, _ => BuildHairSegmentation(engine, options));
         engine.Scenes.Register(FaceDetection, _ => BuildFaceDetection(engine, options));
         engine.Scenes.Register(FaceMesh, _ => BuildFaceMesh(engine, options));
+        engine.Scenes.Register(IrisTracking, _ => BuildIrisTracking(engine, options));
         engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
         engine.Scenes.Register(VideoEffect, _ => BuildVideoEffect(engine, options));
         engine.Scenes.Register(ObjectDetection, _ => BuildObjectDetection(engine, options));
@@ -160,6 +163,9 @@ public static class SampleScenes
                 overlay.rectangles.Add(rects);
             });
 
+    /// <summary>The face's hundreds of landmarks are drawn as small points, so the face stays visible between them.</summary>
+    private const float FaceMeshPointSize = 2.5f;
+
     public static SampleSceneObjects<FaceMeshSolution, FaceMeshGraph> BuildFaceMesh(EngineHost engine, SampleSceneOptions? options = null) =>
         Build<FaceMeshSolution, FaceMeshGraph, FaceMeshConfig>(engine, "Face mesh", FaceMeshConfigFile, options,
             [
@@ -172,7 +178,7 @@ public static class SampleScenes
             {
                 var faces = new SceneObject(engine, "FaceDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
                 var fromLandmarks = new SceneObject(engine, "FaceRectsFromLandmarksAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
-                var landmarks = new SceneObject(engine, "MultiFaceLandmarksAnnotation", annotations).AddComponent<MultiLandmarkListAnnotationController>();
+                var landmarks = new SceneObject(engine, "MultiFaceLandmarksAnnotation", annotations).AddComponent<MultiLandmarkListAnnotationController>(c => c.pointSize = FaceMeshPointSize);
                 var fromDetections = new SceneObject(engine, "FaceRectsFromDetectionsAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
                 solution._faceDetectionsAnnotationController = faces;
                 solution._faceRectsFromLandmarksAnnotationController = fromLandmarks;
@@ -188,6 +194,21 @@ public static class SampleScenes
     public static SampleSceneObjects<MediaPipeVideoSolution, MediaPipeVideoGraph> BuildVideoEffect(EngineHost engine, SampleSceneOptions? options = null) =>
         Build<MediaPipeVideoSolution, MediaPipeVideoGraph, MediaPipeVideoConfig>(engine, "Video effect", VideoEffectConfigFile,
             options ?? new SampleSceneOptions { RunningMode = RunningMode.Sync }, [], (_, _, _) => { });
+
+    public static SampleSceneObjects<IrisTrackingSolution, IrisTrackingGraph> BuildIrisTracking(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<IrisTrackingSolution, IrisTrackingGraph, IrisTrackingConfig>(engine, "Iris tracking", IrisTrackingConfigFile, options, [],
+            (annotations, overlay, solution) =>
+            {
+                var faces = new SceneObject(engine, "FaceDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                var rect = new SceneObject(engine, "FaceRectAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                var landmarks = new SceneObject(engine, "FaceLandmarksWithIrisAnnotation", annotations).AddComponent<LandmarkListAnnotationController>(c => c.pointSize = FaceMeshPointSize);
+                solution._faceDetectionsAnnotationController = faces;
+                solution._faceRectAnnotationController = rect;
+                solution._faceLandmarksWithIrisAnnotationController = landmarks;
+                overlay.detections.Add(faces);
+                overlay.rectangles.Add(rect);
+                overlay.landmarks.Add(landmarks);
+            });
 
     /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
     internal sealed record PanelRow(string Name, string Caption, SettingsPanelLayout.Kind Kind, InputContentType Content);

@@ -1,15 +1,18 @@
+using Jointwave.Engine;
+using Jointwave.Engine.Platform;
 using Jointwave.Engine.Ui;
 using Jointwave.MediaPipe.Inference.Faces;
 using Jointwave.Pipeline;
 using Jointwave.Samples;
 using Jointwave.Tests.Pipeline;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Jointwave.Tests.Samples;
 
 /// <summary>The face mesh scene on the astronaut photo through the still-image source, and its panel.</summary>
 [Collection(PipelineCollection.Name)]
-public sealed class FaceMeshSceneTests
+public sealed class FaceMeshSceneTests(ITestOutputHelper output)
 {
     private static SampleSceneOptions Options(RunningMode mode) => new() { RunningMode = mode, TimeoutMillisec = 5000 };
 
@@ -77,5 +80,50 @@ public sealed class FaceMeshSceneTests
             "frames of the new run drawn", seconds: 60);
         Assert.Equal([FaceModels.ShortRange, FaceLandmarkModels.Landmark], scene.Graph.ModelFiles);
         Assert.Equal(FaceLandmarker.MeshCount, Assert.Single(landmarks.target!).Landmark.Count);
+    }
+
+    [Fact]
+    public void In_a_real_window_the_mesh_is_drawn_over_the_photo_and_the_panel_shows_its_options()
+    {
+        if (!DisplayCheck.IsAvailable(out var why))
+        {
+            output.WriteLine("Skipped: " + why);
+            return;
+        }
+        var backend = new RaylibBackend(new WindowOptions(1280, 720, "Jointwave face mesh test", Resizable: false));
+        using var world = new SampleWorld(window: backend);
+        var scene = SampleScenes.BuildFaceMesh(world.Pipeline.Engine, Options(RunningMode.Async));
+        var landmarks = scene.Solution._multiFaceLandmarksAnnotationController!;
+        world.Pipeline.StepUntil(() => landmarks.target is { Count: > 0 } && landmarks.drawCount > 3, "a face mesh drawn", seconds: 60);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+
+        var mesh = Shoot(backend, world, Path.Combine(dir, "face-mesh.png"));
+        // The landmarks' points are drawn in the overlay's point colour over her face.
+        var c = scene.Overlay.PointColor;
+        int points = 0;
+        for (int y = 0; y < mesh.Height; y += 2)
+            for (int x = 0; x < mesh.Width; x += 2)
+            {
+                var p = mesh.GetPixel32(x, y);
+                if (Math.Abs(p.R - c.R * 255) < 30 && Math.Abs(p.G - c.G * 255) < 30 && Math.Abs(p.B - c.B * 255) < 30) points++;
+            }
+        Assert.True(points > 100, $"only {points} pixels in the point colour");
+
+        scene.SettingsButton.Press();
+        world.Pipeline.Engine.Step(3);
+        Assert.NotNull(scene.Modal._contents!.GetComponent<FaceMeshConfig>());
+        Shoot(backend, world, Path.Combine(dir, "face-mesh-panel.png"));
+    }
+
+    private Texture2D Shoot(RaylibBackend backend, SampleWorld world, string path)
+    {
+        File.Delete(path);
+        world.Pipeline.Engine.Step(2);
+        backend.RequestScreenshot(path);
+        world.Pipeline.Engine.Step();
+        output.WriteLine("Screenshot: " + path);
+        Assert.True(File.Exists(path));
+        return Texture2D.Decode(File.ReadAllBytes(path));
     }
 }
