@@ -227,56 +227,37 @@ ensure_sample_models() {
   ensure_npm_assets "object detection models" "" "${OBJECTRON_ASSETS[@]}"
 }
 
-# Public photos from Debian's scikit-image package for the sample tests: a person (astronaut.png),
-# a cup of coffee (coffee.png), a cat (chelsea.png).
-SKIMAGE_TEST_IMAGES=(astronaut.png coffee.png chelsea.png)
-
-ensure_sample_test_images() {
+# Takes public photos out of a Debian package into the test data: the package's name, the path
+# pattern (find -path) the photos lie under, then the photos' file names.
+ensure_deb_photos() {
+  local package="$1" where="$2"; shift 2
   local f missing=0
-  for f in "${SKIMAGE_TEST_IMAGES[@]}"; do
+  for f in "$@"; do
     [ -s "$CACHE/testdata/$f" ] || missing=1
   done
   [ "$missing" -eq 0 ] && return 0
   apt_update_once
-  local d="$CACHE/skimage-data"
+  local d="$CACHE/$package-photos"
   rm -rf "$d" && mkdir -p "$d/x"
-  log "fetching scikit-image's sample images"
-  (cd "$d" && apt-get download -qq python3-skimage >/dev/null 2>&1) || (cd "$d" && as_root apt-get download -qq python3-skimage >/dev/null)
-  dpkg -x "$d"/python3-skimage_*.deb "$d/x"
+  log "fetching the sample images of $package"
+  (cd "$d" && apt-get download -qq "$package" >/dev/null 2>&1) || (cd "$d" && as_root apt-get download -qq "$package" >/dev/null)
+  dpkg -x "$d/${package}"_*.deb "$d/x"
   mkdir -p "$CACHE/testdata"
   local src
-  for f in "${SKIMAGE_TEST_IMAGES[@]}"; do
-    src=$(find "$d/x" -path '*/skimage/data/*' -name "$f" | head -n 1)
-    [ -n "$src" ] || { echo "$f was not found in python3-skimage." >&2; exit 1; }
+  for f in "$@"; do
+    src=$(find "$d/x" -path "$where" -name "$f" | head -n 1)
+    [ -n "$src" ] || { echo "$f was not found in $package." >&2; exit 1; }
     cp "$src" "$CACHE/testdata/$f"
   done
   rm -rf "$d"
 }
 
-# Debian's public sample photos for the model tests: a person (messi5.jpg), a hand holding a
-# calibration board (right04.jpg).
-OPENCV_TEST_IMAGES=(messi5.jpg right04.jpg)
-
+# Debian's public sample photos for the model tests. From opencv-doc: a person (messi5.jpg), a hand
+# holding a calibration board (right04.jpg). From scikit-image: a person (astronaut.png), a cup of
+# coffee (coffee.png), a cat (chelsea.png).
 ensure_test_images() {
-  local f missing=0
-  for f in "${OPENCV_TEST_IMAGES[@]}"; do
-    [ -s "$CACHE/testdata/$f" ] || missing=1
-  done
-  [ "$missing" -eq 0 ] && return 0
-  apt_update_once
-  local d="$CACHE/opencv-doc"
-  rm -rf "$d" && mkdir -p "$d/x"
-  log "fetching opencv-doc's sample images"
-  (cd "$d" && apt-get download -qq opencv-doc >/dev/null 2>&1) || (cd "$d" && as_root apt-get download -qq opencv-doc >/dev/null)
-  dpkg -x "$d"/opencv-doc_*.deb "$d/x"
-  mkdir -p "$CACHE/testdata"
-  local src
-  for f in "${OPENCV_TEST_IMAGES[@]}"; do
-    src=$(find "$d/x" -path '*/examples/data/*' -name "$f" | head -n 1)
-    [ -n "$src" ] || { echo "$f was not found in opencv-doc." >&2; exit 1; }
-    cp "$src" "$CACHE/testdata/$f"
-  done
-  rm -rf "$d"
+  ensure_deb_photos opencv-doc '*/examples/data/*' messi5.jpg right04.jpg
+  ensure_deb_photos python3-skimage '*/skimage/data/*' astronaut.png coffee.png chelsea.png
 }
 
 setup_runtime() {
@@ -291,5 +272,4 @@ setup_tests() {
   setup_runtime
   ensure_packages "${TEST_PACKAGES[@]}"
   ensure_test_images
-  ensure_sample_test_images
 }

@@ -81,23 +81,8 @@ public sealed class FaceDetector : IDisposable
     /// Runs the model on the letterboxed picture and returns copies of its raw outputs: per anchor
     /// the box and keypoint offsets (input pixels) and the score logit.
     /// </summary>
-    public (float[] Boxes, float[] Scores) RunModel(ImageBuffer image, ImageOrientation orientation)
-    {
-        var (w, h) = orientation.OutputSize(image.Width, image.Height);
-        TensorSampler.SampleRegion(image, orientation, DetectionDecoder.Letterbox(w, h), _session.Input(), InputSize, InputSize, 2f / 255f, -1f);
-        _session.Run();
-        return ((float[])_session.Output(_boxesOutput).Clone(), (float[])_session.Output(_scoresOutput).Clone());
-    }
-
-    /// <summary>Faces in the picture, best first, normalised to the oriented picture.</summary>
-    public List<DetectedObject> Detect(ImageBuffer image, ImageOrientation orientation, TensorsToDetectionsCalculatorOptions options)
-    {
-        var (w, h) = orientation.OutputSize(image.Width, image.Height);
-        var (boxes, scores) = RunModel(image, orientation);
-        var raw = DetectionDecoder.Decode(boxes, scores, _anchors, options);
-        return DetectionDecoder.WeightedNonMaxSuppression(raw, DetectionDecoder.SuppressionThreshold)
-            .Select(d => DetectionDecoder.FromLetterbox(d, w, h)).ToList();
-    }
+    public (float[] Boxes, float[] Scores) RunModel(ImageBuffer image, ImageOrientation orientation) =>
+        DetectionDecoder.RunLetterboxed(_session, image, orientation, InputSize, _boxesOutput, _scoresOutput);
 
     /// <summary>Stopwatch ticks spent in the model so far.</summary>
     public long ModelTicks => _session.RunTicks;

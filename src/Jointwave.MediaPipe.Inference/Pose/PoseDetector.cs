@@ -41,10 +41,8 @@ public sealed class PoseDetector : IDisposable
     public List<DetectedObject> Detect(ImageBuffer image, ImageOrientation orientation, float minScore)
     {
         var (w, h) = orientation.OutputSize(image.Width, image.Height);
-        RunModel(image, orientation);
-        var raw = DetectionDecoder.Decode(_session.Output(_boxesOutput), _session.Output(_scoresOutput), _anchors, DecodingOptions(minScore));
-        var merged = DetectionDecoder.WeightedNonMaxSuppression(raw, DetectionDecoder.SuppressionThreshold);
-        return merged.Select(d => DetectionDecoder.FromLetterbox(d, w, h)).ToList();
+        var (boxes, scores) = RunModel(image, orientation);
+        return DetectionDecoder.DecodeLetterboxed(boxes, scores, _anchors, DecodingOptions(minScore), w, h);
     }
 
     /// <summary>
@@ -52,13 +50,8 @@ public sealed class PoseDetector : IDisposable
     /// the box and keypoint offsets (<see cref="ValuesPerAnchor"/> values, in input pixels) and the
     /// score logit. Decoding is left to the caller.
     /// </summary>
-    public (float[] Boxes, float[] Scores) RunModel(ImageBuffer image, ImageOrientation orientation)
-    {
-        var (w, h) = orientation.OutputSize(image.Width, image.Height);
-        TensorSampler.SampleRegion(image, orientation, DetectionDecoder.Letterbox(w, h), _session.Input(), InputSize, InputSize, 2f / 255f, -1f);
-        _session.Run();
-        return ((float[])_session.Output(_boxesOutput).Clone(), (float[])_session.Output(_scoresOutput).Clone());
-    }
+    public (float[] Boxes, float[] Scores) RunModel(ImageBuffer image, ImageOrientation orientation) =>
+        DetectionDecoder.RunLetterboxed(_session, image, orientation, InputSize, _boxesOutput, _scoresOutput);
 
     /// <summary>The anchors the model's predictions are relative to.</summary>
     public IReadOnlyList<RelativePoint> Anchors => _anchors;

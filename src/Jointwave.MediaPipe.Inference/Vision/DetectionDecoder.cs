@@ -122,6 +122,29 @@ public static class DetectionDecoder
         return result;
     }
 
+    /// <summary>
+    /// Runs a detector model on the picture letterboxed into its square input (channels as
+    /// <c>byte * scale + offset</c>) and returns copies of its two raw outputs: per anchor the box
+    /// and keypoint offsets, and the score logits.
+    /// </summary>
+    public static (float[] Boxes, float[] Scores) RunLetterboxed(ModelSession session, ImageBuffer image, ImageOrientation orientation,
+        int inputSize, int boxesOutput, int scoresOutput, float scale = 2f / 255f, float offset = -1f)
+    {
+        var (w, h) = orientation.OutputSize(image.Width, image.Height);
+        TensorSampler.SampleRegion(image, orientation, Letterbox(w, h), session.Input(), inputSize, inputSize, scale, offset);
+        session.Run();
+        return ((float[])session.Output(boxesOutput).Clone(), (float[])session.Output(scoresOutput).Clone());
+    }
+
+    /// <summary>
+    /// The objects of a letterboxed detector's raw outputs: decoded, merged, and moved to the
+    /// <paramref name="width"/> x <paramref name="height"/> picture; best first.
+    /// </summary>
+    public static List<DetectedObject> DecodeLetterboxed(float[] boxes, float[] scores, IReadOnlyList<RelativePoint> anchors,
+        TensorsToDetectionsCalculatorOptions options, int width, int height) =>
+        WeightedNonMaxSuppression(Decode(boxes, scores, anchors, options), SuppressionThreshold)
+            .Select(d => FromLetterbox(d, width, height)).ToList();
+
     /// <summary>The square, centred on a <paramref name="width"/> x <paramref name="height"/> picture, that a square detector sees (normalised to the picture).</summary>
     public static NormalizedRect Letterbox(int width, int height)
     {

@@ -1,5 +1,5 @@
+using System.Collections;
 using Jointwave.MediaPipe;
-using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.MediaPipe.Inference.Segmentation;
 using Jointwave.Pipeline;
 using Jointwave.Pose;
@@ -12,34 +12,20 @@ namespace Jointwave.Samples;
 /// message naming the file and the run ends there; no mask is ever made up from another model.
 /// </summary>
 #pragma warning disable IDE1006 // Stream and field names are shared with the scene and the panel.
-public class HairSegmentationGraph : SampleGraph
+public class HairSegmentationGraph() : MaskSampleGraph(_HairMaskStreamName, SegmentationModels.HairSegmentation)
 {
     public const string _HairMaskStreamName = "hair_mask";
 
-    private readonly GraphOutput<ImageFrame> _hairMaskStream = new(_HairMaskStreamName);
-
-    protected override IReadOnlyList<IGraphOutput> Outputs => [_hairMaskStream];
-
-    public override IReadOnlyList<string> ModelFiles => [SegmentationModels.HairSegmentation];
-
-    protected override void RegisterCalculators() => SampleCalculators.Register();
-
     public event EventHandler<OutputEventArgs<ImageFrame>> OnHairMaskOutput
     {
-        add => _hairMaskStream.AddListener(value);
-        remove => _hairMaskStream.RemoveListener(value);
+        add => AddMaskListener(value);
+        remove => RemoveMaskListener(value);
     }
-
-    protected override void AddSidePackets(SidePacket sidePacket, ImageSource imageSource) =>
-        SetOutputTransformationOptions(sidePacket, imageSource);
-
-    public bool TryGetNext(out ImageFrame? hairMask, bool allowBlock = true) =>
-        Poll(_hairMaskStream, out hairMask, allowBlock, GetCurrentTimestampMicrosec());
 
     /// <summary>The one model request, which fails: the model is not available.</summary>
     protected override IList<WaitForResult> RequestDependentAssets() => [new WaitForResult(this, Unavailable(), long.MaxValue)];
 
-    private static System.Collections.IEnumerator Unavailable()
+    private static IEnumerator Unavailable()
     {
         throw new FileNotFoundException(SegmentationModels.HairModelUnavailable, SegmentationModels.HairSegmentation);
 #pragma warning disable CS0162 // The request must be a task like every other, though it ends before its first step.
@@ -49,29 +35,17 @@ public class HairSegmentationGraph : SampleGraph
 }
 
 /// <summary>Draws the hair mask over the camera view, on a 512 x 512 screen.</summary>
-public class HairSegmentationSolution : SampleSolution<HairSegmentationGraph>
+public class HairSegmentationSolution : MaskSampleSolution<HairSegmentationGraph>
 {
-    public const int MaskScreenSize = 512;
+    public const int MaskScreenSide = 512;
 
     public MaskAnnotationController? _hairMaskAnnotationController;
 
-    private ImageFrame? _hairMask;
+    protected override MaskAnnotationController? MaskController => _hairMaskAnnotationController;
 
-    protected override IEnumerable<IAnnotationController?> AnnotationControllers => [_hairMaskAnnotationController];
+    protected override (int Width, int Height) MaskScreenSize(ImageSource imageSource) => (MaskScreenSide, MaskScreenSide);
 
-    protected override void AddOutputHandlers(HairSegmentationGraph graph) => graph.OnHairMaskOutput += OnHairMaskOutput;
-
-    protected override void OnAnnotationsSetUp(ImageSource imageSource) =>
-        _hairMaskAnnotationController?.InitScreen(MaskScreenSize, MaskScreenSize);
-
-    protected override void ClearValues() => _hairMask = null;
-
-    protected override bool TryGetNext(bool allowBlock) => Graph.TryGetNext(out _hairMask, allowBlock);
-
-    protected override void DrawValues() => _hairMaskAnnotationController?.DrawNow(_hairMask);
-
-    private void OnHairMaskOutput(object? sender, OutputEventArgs<ImageFrame> eventArgs) =>
-        _hairMaskAnnotationController?.DrawLater(eventArgs.value);
+    protected override void AddOutputHandlers(HairSegmentationGraph graph) => graph.OnHairMaskOutput += OnMaskOutput;
 }
 
 /// <summary>The hair segmentation panel: the running mode and the timeout.</summary>
