@@ -271,6 +271,23 @@ public sealed class StartScreensTests : IDisposable
         Assert.IsType<StaticImageSource>(ImageSourceProvider.ImageSource);
     }
 
+    [Theory]
+    [InlineData(null, null, PermissionState.Granted)]
+    [InlineData("denied\n", null, PermissionState.Denied)]
+    [InlineData("never", null, PermissionState.DeniedForGood)]
+    [InlineData("never", PermissionState.Granted, PermissionState.Granted)]
+    [InlineData("perhaps", null, PermissionState.Granted)]
+    public void The_desktop_permission_comes_from_the_option_else_its_file_else_is_granted(string? file, PermissionState? option, PermissionState expected)
+    {
+        var path = Path.Combine(_world.Directory, "permission-state");
+        if (file is not null)
+            File.WriteAllText(path, file);
+        var permission = new DesktopCameraPermission(() => WebCamSource.Catalog, option, path);
+        Assert.Equal(expected, permission.State);
+        _world.AddCamera();
+        Assert.Equal(expected == PermissionState.Granted, permission.HasUserAuthorizedPermission());
+    }
+
     [Fact]
     public void The_quit_button_quits()
     {

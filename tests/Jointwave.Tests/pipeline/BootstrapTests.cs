@@ -178,6 +178,8 @@ public class BootstrapTests
     [InlineData("--inference tpu", false, ImageSourceType.WebCamera, "Unknown inference mode \"tpu\": use cpu or gpu")]
     [InlineData("--asset-loader local", true, ImageSourceType.WebCamera, null)]
     [InlineData("--IMAGE photo", true, ImageSourceType.WebCamera, null)]
+    [InlineData("--camera-permission never", true, ImageSourceType.WebCamera, null)]
+    [InlineData("--camera-permission maybe", false, ImageSourceType.WebCamera, "Unknown camera permission \"maybe\": use granted, denied or never")]
     public void Command_line_options_are_checked(string args, bool ok, ImageSourceType source, string? message)
     {
         var parts = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
