@@ -204,7 +204,8 @@ public sealed class DesktopCameraPermission : ICameraPermission
 /// <summary>
 /// One pending permission request of the desktop stand-in: on the frame after the request it
 /// answers by itself when the permission was refused for good, otherwise it shows the dialog
-/// and answers with the user's click. It outlives scene loads and goes once answered.
+/// and answers with the user's click; the dialog holds the application's focus while it is up.
+/// It outlives scene loads and goes once answered.
 /// </summary>
 internal sealed class PermissionAnswer : Component
 {
@@ -229,10 +230,14 @@ internal sealed class PermissionAnswer : Component
         Engine.Destroy(dialog);
         Engine.Destroy(Object);
         permission!.Answer(answer, callbacks);
+        if (dialog is not null)
+            Engine.ReportFocus(true);
     }
 
     private SceneObject BuildDialog()
     {
+        // A system dialog takes the focus from the application while it is up, and gives it back with the answer.
+        Engine.ReportFocus(false);
         var canvas = UiFactory.Canvas(Engine, DesktopCameraPermission.DialogName);
         Engine.DontDestroyOnLoad(canvas);
         // Drawn over everything, scaled like the application's screens.

@@ -109,6 +109,24 @@ public sealed class StartScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_launch_request_answered_on_the_page_moves_on_when_the_focus_comes_back()
+    {
+        _world.AddCamera();
+        UseDesktopPermission(PermissionState.Denied);
+        OpenErrorPage(notPermitted: true);
+        // The launch asked without callbacks and went on to this page before the answer.
+        CameraPermission.RequestUserPermission();
+        Engine.Step(3);
+        Assert.False(Engine.HasFocus);
+
+        DialogButton("Allow Button").Press();
+        Engine.Step(2);
+
+        Assert.True(Engine.HasFocus);
+        Assert.Equal(WebCamSource.TrackingScene, Engine.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void Denying_leaves_the_page_and_never_asking_again_turns_it_to_the_settings()
     {
         _world.AddCamera();
