@@ -54,6 +54,10 @@ internal static class GraphNode
         return TfliteModel.Load(path, digests.GetValueOrDefault(name));
     }
 
+    /// <summary>The regions on input <paramref name="tag"/>; none when the node lacks it or it has no packet.</summary>
+    public static RegionSet Regions(CalculatorContext cc, string tag) =>
+        cc.Inputs.HasTag(tag) && !cc.Inputs[tag].IsEmpty ? cc.Inputs[tag].Get<RegionSet>() : RegionSet.Empty;
+
     public static Status Failed(Exception e, string what) => e switch
     {
         FileNotFoundException => Status.NotFound(e.Message),

@@ -47,7 +47,7 @@ public sealed class FaceRegionsFromDetectionsCalculator : TimedCalculator
         if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("RECTS"))
             return Status.InvalidArgument("FaceRegionsFromDetectionsCalculator needs the input \"DETECTIONS\" and the output \"RECTS\".");
         cc.Inputs["DETECTIONS"].Set<DetectedObjects>();
-        cc.Outputs["RECTS"].Set<HandRegionSet>();
+        cc.Outputs["RECTS"].Set<RegionSet>();
         return Status.Ok;
     }
 
@@ -59,7 +59,7 @@ public sealed class FaceRegionsFromDetectionsCalculator : TimedCalculator
         if (faces.InLetterbox)
             return Status.InvalidArgument("FaceRegionsFromDetectionsCalculator needs detections in picture coordinates; remove the letterbox first.");
         var regions = faces.Detections.Select(d => FaceRegions.FromDetection(d, faces.Width, faces.Height)).ToList();
-        cc.Outputs["RECTS"].AddPacket(new HandRegionSet(regions), cc.InputTimestamp);
+        cc.Outputs["RECTS"].AddPacket(new RegionSet(regions), cc.InputTimestamp);
         return Status.Ok;
     }
 }
@@ -80,7 +80,7 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
         if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("RECTS") || !cc.Outputs.HasTag("FACES") || !cc.Outputs.HasTag("FLAGS"))
             return Status.InvalidArgument("FaceLandmarkInferenceCalculator needs the inputs \"IMAGE\" and \"RECTS\" and the outputs \"FACES\" and \"FLAGS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
-        cc.Inputs["RECTS"].Set<HandRegionSet>();
+        cc.Inputs["RECTS"].Set<RegionSet>();
         cc.Outputs["FACES"].Set<FaceRuns>();
         cc.Outputs["FLAGS"].Set<float[]>();
         GraphNode.OptionalSides<bool>(cc, "WITH_ATTENTION");
@@ -107,7 +107,7 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
         var rects = cc.Inputs["RECTS"];
         if (image.IsEmpty || rects.IsEmpty) return Status.Ok;
         var picture = image.Get<OrientedImage>();
-        var set = rects.Get<HandRegionSet>();
+        var set = rects.Get<RegionSet>();
         long before = _landmarker!.ModelTicks;
         var runs = picture.Read(pixels => set.Regions.Select(r => new FaceRun(r, _landmarker.Run(pixels, picture.Orientation, r))).ToList());
         PoseGraphTimings.AddModelTicks(_landmarker.ModelTicks - before);
@@ -145,10 +145,10 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
             return Status.InvalidArgument("FaceMeshFinishingCalculator needs the input \"IMAGE\" and the output \"TRACKED\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         if (cc.Inputs.HasTag("DETECTIONS")) cc.Inputs["DETECTIONS"].Set<DetectedObjects>();
-        if (cc.Inputs.HasTag("DETECTION_RECTS")) cc.Inputs["DETECTION_RECTS"].Set<HandRegionSet>();
+        if (cc.Inputs.HasTag("DETECTION_RECTS")) cc.Inputs["DETECTION_RECTS"].Set<RegionSet>();
         if (cc.Inputs.HasTag("FACES")) cc.Inputs["FACES"].Set<FaceRuns>();
         if (cc.Inputs.HasTag("FLAGS")) cc.Inputs["FLAGS"].Set<bool[]>();
-        cc.Outputs["TRACKED"].Set<HandRegionSet>();
+        cc.Outputs["TRACKED"].Set<RegionSet>();
         if (cc.Outputs.HasTag("FACE_DETECTIONS")) cc.Outputs["FACE_DETECTIONS"].Set<List<Detection>>();
         if (cc.Outputs.HasTag("FACE_RECTS_FROM_DETECTIONS")) cc.Outputs["FACE_RECTS_FROM_DETECTIONS"].Set<List<NormalizedRect>>();
         if (cc.Outputs.HasTag("MULTI_FACE_LANDMARKS")) cc.Outputs["MULTI_FACE_LANDMARKS"].Set<List<NormalizedLandmarkList>>();
@@ -166,7 +166,7 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
 
         if (Optional<DetectedObjects>(cc, "DETECTIONS") is { Detections.Count: > 0 } faces)
             Emit(cc, "FACE_DETECTIONS", faces.Detections.Select(d => ResultMessages.ToDetection(d)).ToList());
-        if (Optional<HandRegionSet>(cc, "DETECTION_RECTS") is { Regions.Count: > 0 } detected)
+        if (Optional<RegionSet>(cc, "DETECTION_RECTS") is { Regions.Count: > 0 } detected)
             Emit(cc, "FACE_RECTS_FROM_DETECTIONS", detected.Regions.Select(ResultMessages.ToRect).ToList());
 
         var runs = Optional<FaceRuns>(cc, "FACES");
@@ -185,7 +185,7 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
         Emit(cc, "FACE_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
         if (landmarks.Count > 0 && cc.Outputs.HasTag("FACE_LANDMARKS")) cc.Outputs["FACE_LANDMARKS"].AddPacket(landmarks[0], cc.InputTimestamp);
         if (next.Count > 0 && cc.Outputs.HasTag("FACE_RECT")) cc.Outputs["FACE_RECT"].AddPacket(ResultMessages.ToRect(next[0]), cc.InputTimestamp);
-        cc.Outputs["TRACKED"].AddPacket(new HandRegionSet(next), cc.InputTimestamp);
+        cc.Outputs["TRACKED"].AddPacket(new RegionSet(next), cc.InputTimestamp);
         return Status.Ok;
     }
 

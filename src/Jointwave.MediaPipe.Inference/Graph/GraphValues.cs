@@ -71,3 +71,13 @@ public sealed record DetectorTensors(float[] Boxes, float[] Scores, int Width, i
 /// picture (<see cref="Width"/> x <see cref="Height"/>).
 /// </summary>
 public sealed record DetectedObjects(IReadOnlyList<DetectedObject> Detections, int Width, int Height, bool InLetterbox);
+
+/// <summary>
+/// The regions of the objects (hands, faces) one picture's landmark models look at, in the order
+/// their objects are tracked; the first <see cref="Tracked"/> of them were placed from the
+/// previous frame's landmarks, the others from detections in this frame.
+/// </summary>
+public sealed record RegionSet(IReadOnlyList<Vision.NormalizedRect> Regions, int Tracked = 0)
+{
+    public static readonly RegionSet Empty = new([]);
+}

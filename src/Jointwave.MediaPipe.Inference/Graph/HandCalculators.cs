@@ -6,16 +6,6 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 using HandRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 
 /// <summary>
-/// The hand regions of one picture, in the order their hands are tracked; the first
-/// <see cref="Tracked"/> of them were placed from the previous frame's landmarks, the others from
-/// palms found in this frame.
-/// </summary>
-public sealed record HandRegionSet(IReadOnlyList<HandRect> Regions, int Tracked = 0)
-{
-    public static readonly HandRegionSet Empty = new([]);
-}
-
-/// <summary>
 /// What the hand landmark model found in each region of one picture, in the order of the regions;
 /// the first <see cref="Tracked"/> regions were tracked from the previous frame.
 /// </summary>
@@ -36,9 +26,6 @@ internal static class HandNode
         complexity = GraphNode.Side(cc, "MODEL_COMPLEXITY", 1);
         return complexity is 0 or 1 ? Status.Ok : Status.InvalidArgument($"Invalid model complexity: {complexity}");
     }
-
-    public static HandRegionSet Regions(CalculatorContext cc, string tag) =>
-        cc.Inputs.HasTag(tag) && !cc.Inputs[tag].IsEmpty ? cc.Inputs[tag].Get<HandRegionSet>() : HandRegionSet.Empty;
 }
 
 /// <summary>
@@ -58,7 +45,7 @@ public sealed class PalmDetectionInferenceCalculator : TimedCalculator
         if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("TENSORS"))
             return Status.InvalidArgument("PalmDetectionInferenceCalculator needs the input \"IMAGE\" and the output \"TENSORS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
-        if (cc.Inputs.HasTag("PREVIOUS")) cc.Inputs["PREVIOUS"].Set<HandRegionSet>();
+        if (cc.Inputs.HasTag("PREVIOUS")) cc.Inputs["PREVIOUS"].Set<RegionSet>();
         cc.Outputs["TENSORS"].Set<DetectorTensors>();
         GraphNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY", "NUM_HANDS");
         return Status.Ok;
@@ -92,7 +79,7 @@ public sealed class PalmDetectionInferenceCalculator : TimedCalculator
     protected override Status ProcessCore(CalculatorContext cc)
     {
         var input = cc.Inputs["IMAGE"];
-        if (input.IsEmpty || HandNode.Regions(cc, "PREVIOUS").Regions.Count >= _numHands) return Status.Ok;
+        if (input.IsEmpty || GraphNode.Regions(cc, "PREVIOUS").Regions.Count >= _numHands) return Status.Ok;
         var image = input.Get<OrientedImage>();
         long before = _detector!.ModelTicks;
         var (boxes, scores) = image.Read(pixels => _detector.RunModel(pixels, image.Orientation));
@@ -121,7 +108,7 @@ public sealed class HandRegionsFromPalmsCalculator : TimedCalculator
         if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("RECTS"))
             return Status.InvalidArgument("HandRegionsFromPalmsCalculator needs the input \"DETECTIONS\" and the output \"RECTS\".");
         cc.Inputs["DETECTIONS"].Set<DetectedObjects>();
-        cc.Outputs["RECTS"].Set<HandRegionSet>();
+        cc.Outputs["RECTS"].Set<RegionSet>();
         return Status.Ok;
     }
 
@@ -133,7 +120,7 @@ public sealed class HandRegionsFromPalmsCalculator : TimedCalculator
         if (palms.InLetterbox)
             return Status.InvalidArgument("HandRegionsFromPalmsCalculator needs detections in picture coordinates; remove the letterbox first.");
         var regions = palms.Detections.Select(p => HandRegions.FromPalm(p, palms.Width, palms.Height)).ToList();
-        cc.Outputs["RECTS"].AddPacket(new HandRegionSet(regions), cc.InputTimestamp);
+        cc.Outputs["RECTS"].AddPacket(new RegionSet(regions), cc.InputTimestamp);
         return Status.Ok;
     }
 }
@@ -155,9 +142,9 @@ public sealed class HandRegionAssociationCalculator : TimedCalculator
     {
         if (!cc.Inputs.HasTag("PREVIOUS") || !cc.Inputs.HasTag("DETECTED") || cc.Outputs.HasTag("RECTS") == cc.Outputs.HasTag("NEW_RECTS"))
             return Status.InvalidArgument("HandRegionAssociationCalculator needs the inputs \"PREVIOUS\" and \"DETECTED\" and one of the outputs \"RECTS\" and \"NEW_RECTS\".");
-        cc.Inputs["PREVIOUS"].Set<HandRegionSet>();
-        cc.Inputs["DETECTED"].Set<HandRegionSet>();
-        cc.Outputs[cc.Outputs.HasTag("RECTS") ? "RECTS" : "NEW_RECTS"].Set<HandRegionSet>();
+        cc.Inputs["PREVIOUS"].Set<RegionSet>();
+        cc.Inputs["DETECTED"].Set<RegionSet>();
+        cc.Outputs[cc.Outputs.HasTag("RECTS") ? "RECTS" : "NEW_RECTS"].Set<RegionSet>();
         GraphNode.OptionalSides<int>(cc, "NUM_HANDS");
         return Status.Ok;
     }
@@ -170,17 +157,17 @@ public sealed class HandRegionAssociationCalculator : TimedCalculator
 
     protected override Status ProcessCore(CalculatorContext cc)
     {
-        var tracked = HandNode.Regions(cc, "PREVIOUS").Regions;
-        var chosen = Associate(tracked, HandNode.Regions(cc, "DETECTED").Regions, _numHands);
+        var tracked = GraphNode.Regions(cc, "PREVIOUS").Regions;
+        var chosen = Associate(tracked, GraphNode.Regions(cc, "DETECTED").Regions, _numHands);
         int kept = Math.Min(tracked.Count, chosen.Count);
         if (cc.Outputs.HasTag("NEW_RECTS"))
         {
             // Only the newly found ones, for a landmark node of their own beside the tracked ones'.
-            if (chosen.Count > kept) cc.Outputs["NEW_RECTS"].AddPacket(new HandRegionSet(chosen.Skip(kept).ToList()), cc.InputTimestamp);
+            if (chosen.Count > kept) cc.Outputs["NEW_RECTS"].AddPacket(new RegionSet(chosen.Skip(kept).ToList()), cc.InputTimestamp);
         }
         else if (chosen.Count > 0)
         {
-            cc.Outputs["RECTS"].AddPacket(new HandRegionSet(chosen, kept), cc.InputTimestamp);
+            cc.Outputs["RECTS"].AddPacket(new RegionSet(chosen, kept), cc.InputTimestamp);
         }
         return Status.Ok;
     }
@@ -221,7 +208,7 @@ public sealed class HandLandmarkInferenceCalculator : TimedCalculator
         if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("RECTS") || !cc.Outputs.HasTag("HANDS") || !cc.Outputs.HasTag("FLAGS"))
             return Status.InvalidArgument("HandLandmarkInferenceCalculator needs the inputs \"IMAGE\" and \"RECTS\" and the outputs \"HANDS\" and \"FLAGS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
-        cc.Inputs["RECTS"].Set<HandRegionSet>();
+        cc.Inputs["RECTS"].Set<RegionSet>();
         cc.Outputs["HANDS"].Set<HandRuns>();
         cc.Outputs["FLAGS"].Set<float[]>();
         GraphNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY");
@@ -249,11 +236,11 @@ public sealed class HandLandmarkInferenceCalculator : TimedCalculator
         var rects = cc.Inputs["RECTS"];
         if (image.IsEmpty || rects.IsEmpty) return Status.Ok;
         var picture = image.Get<OrientedImage>();
-        var regions = rects.Get<HandRegionSet>().Regions;
+        var regions = rects.Get<RegionSet>().Regions;
         long before = _landmarker!.ModelTicks;
         var runs = picture.Read(pixels => regions.Select(r => new HandRun(r, _landmarker.Run(pixels, picture.Orientation, r))).ToList());
         PoseGraphTimings.AddModelTicks(_landmarker.ModelTicks - before);
-        cc.Outputs["HANDS"].AddPacket(new HandRuns(runs, rects.Get<HandRegionSet>().Tracked), cc.InputTimestamp);
+        cc.Outputs["HANDS"].AddPacket(new HandRuns(runs, rects.Get<RegionSet>().Tracked), cc.InputTimestamp);
         cc.Outputs["FLAGS"].AddPacket(runs.Select(r => r.Output.HandFlag).ToArray(), cc.InputTimestamp);
         return Status.Ok;
     }

@@ -16,7 +16,7 @@ using HandRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 /// (<see cref="LandmarkList"/>), "HAND_RECTS_FROM_LANDMARKS" (<see cref="NormalizedRect"/>) and
 /// "HANDEDNESS" (<see cref="ClassificationList"/> with the more likely label of
 /// "handedness.txt"). A list with no entry is not emitted. "TRACKED" carries the next frame's
-/// regions (<see cref="HandRegionSet"/>, possibly empty) at every frame, for the loopback and the
+/// regions (<see cref="RegionSet"/>, possibly empty) at every frame, for the loopback and the
 /// flow limiter.
 /// </summary>
 public sealed class HandTrackingFinishingCalculator : TimedCalculator
@@ -30,12 +30,12 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
             return Status.InvalidArgument("HandTrackingFinishingCalculator needs the input \"IMAGE\" and the output \"TRACKED\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         if (cc.Inputs.HasTag("PALMS")) cc.Inputs["PALMS"].Set<DetectedObjects>();
-        if (cc.Inputs.HasTag("PALM_RECTS")) cc.Inputs["PALM_RECTS"].Set<HandRegionSet>();
+        if (cc.Inputs.HasTag("PALM_RECTS")) cc.Inputs["PALM_RECTS"].Set<RegionSet>();
         foreach (var tag in new[] { "HANDS", "NEW_HANDS" })
             if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<HandRuns>();
         foreach (var tag in new[] { "FLAGS", "NEW_FLAGS" })
             if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<bool[]>();
-        cc.Outputs["TRACKED"].Set<HandRegionSet>();
+        cc.Outputs["TRACKED"].Set<RegionSet>();
         if (cc.Outputs.HasTag("PALM_DETECTIONS")) cc.Outputs["PALM_DETECTIONS"].Set<List<Detection>>();
         if (cc.Outputs.HasTag("HAND_RECTS_FROM_PALM_DETECTIONS")) cc.Outputs["HAND_RECTS_FROM_PALM_DETECTIONS"].Set<List<NormalizedRect>>();
         if (cc.Outputs.HasTag("LANDMARKS")) cc.Outputs["LANDMARKS"].Set<List<NormalizedLandmarkList>>();
@@ -70,7 +70,7 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
 
         if (Optional<DetectedObjects>(cc, "PALMS") is { Detections.Count: > 0 } palms)
             Emit(cc, "PALM_DETECTIONS", palms.Detections.Select(ResultMessages.ToDetection).ToList());
-        if (Optional<HandRegionSet>(cc, "PALM_RECTS") is { Regions.Count: > 0 } palmRects)
+        if (Optional<RegionSet>(cc, "PALM_RECTS") is { Regions.Count: > 0 } palmRects)
             Emit(cc, "HAND_RECTS_FROM_PALM_DETECTIONS", palmRects.Regions.Select(ResultMessages.ToRect).ToList());
 
         var (runs, flags) = Combined(Optional<HandRuns>(cc, "HANDS"), Optional<bool[]>(cc, "FLAGS"),
@@ -98,7 +98,7 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         Emit(cc, "WORLD_LANDMARKS", world);
         Emit(cc, "HAND_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
         Emit(cc, "HANDEDNESS", handedness);
-        cc.Outputs["TRACKED"].AddPacket(new HandRegionSet(next, next.Count), t);
+        cc.Outputs["TRACKED"].AddPacket(new RegionSet(next, next.Count), t);
         return Status.Ok;
     }
 

@@ -89,7 +89,7 @@ public sealed class SelfieSegmentationCalculator : TimedCalculator
         long before = _segmenter!.ModelTicks;
         var mask = image.Read(pixels => _segmenter.Segment(pixels, image.Orientation, _output));
         PoseGraphTimings.AddModelTicks(_segmenter.ModelTicks - before);
-        cc.Outputs["SEGMENTATION_MASK"].AddPacket(ResultMessages.ToImageFrame(mask), cc.InputTimestamp);
+        cc.Outputs["SEGMENTATION_MASK"].AddPacket(mask, cc.InputTimestamp);
         return Status.Ok;
     }
 
@@ -146,7 +146,7 @@ public sealed class FaceDetectionInferenceCalculator : TimedCalculator
             return Status.InvalidArgument("FaceDetectionInferenceCalculator needs the input \"IMAGE\" and the outputs \"SHORT_RANGE_TENSORS\" and \"FULL_RANGE_TENSORS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         foreach (var tag in OutputTags) cc.Outputs[tag].Set<DetectorTensors>();
-        if (cc.Inputs.HasTag("PREVIOUS")) cc.Inputs["PREVIOUS"].Set<HandRegionSet>();
+        if (cc.Inputs.HasTag("PREVIOUS")) cc.Inputs["PREVIOUS"].Set<RegionSet>();
         GraphNode.OptionalSides<int>(cc, "MODEL_TYPE", "NUM_FACES");
         return Status.Ok;
     }
@@ -183,7 +183,7 @@ public sealed class FaceDetectionInferenceCalculator : TimedCalculator
     {
         var input = cc.Inputs["IMAGE"];
         if (input.IsEmpty) return Status.Ok;
-        if (cc.Inputs.HasTag("PREVIOUS") && HandNode.Regions(cc, "PREVIOUS").Regions.Count >= _numFaces) return Status.Ok;
+        if (cc.Inputs.HasTag("PREVIOUS") && GraphNode.Regions(cc, "PREVIOUS").Regions.Count >= _numFaces) return Status.Ok;
         var image = input.Get<OrientedImage>();
         long before = _detector!.ModelTicks;
         var (boxes, scores) = image.Read(pixels => _detector.RunModel(pixels, image.Orientation));

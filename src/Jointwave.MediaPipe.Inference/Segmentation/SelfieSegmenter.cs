@@ -28,16 +28,16 @@ public sealed class SelfieSegmenter : IDisposable
 
     /// <summary>
     /// The probability (0 to 1) that each pixel of <paramref name="image"/>, seen upright through
-    /// <paramref name="input"/>, shows a person, as a mask of the upright picture turned by
-    /// <paramref name="output"/>.
+    /// <paramref name="input"/>, shows a person, as a mask (one float per pixel) of the upright
+    /// picture turned by <paramref name="output"/>.
     /// </summary>
-    public FloatImage Segment(ImageBuffer image, ImageOrientation input, ImageOrientation output)
+    public ImageFrame Segment(ImageBuffer image, ImageOrientation input, ImageOrientation output)
     {
         var (w, h) = input.OutputSize(image.Width, image.Height);
         TensorSampler.SampleRegion(image, input, WholePicture, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
         _session.Run();
         // The model ends in a sigmoid: its output is already the probability.
-        return SegmentationMasks.Compose(_session.Output(_maskOutput), InputSize, WholePicture, w, h, output);
+        return SegmentationMasks.ComposeFrame(_session.Output(_maskOutput), InputSize, WholePicture, w, h, output);
     }
 
     /// <summary>Stopwatch ticks spent in the model so far.</summary>

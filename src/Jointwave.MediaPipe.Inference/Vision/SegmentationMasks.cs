@@ -3,7 +3,7 @@ namespace Jointwave.MediaPipe.Inference.Vision;
 /// <summary>Puts a model's segmentation of a crop back onto the whole picture.</summary>
 public static class SegmentationMasks
 {
-    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 4 };
+    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = 8 };
     private const int RowsPerBand = 16;
 
     /// <summary>
@@ -13,25 +13,107 @@ public static class SegmentationMasks
     /// </summary>
     public static FloatImage Compose(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)
     {
+        var (ow, oh) = output.OutputSize(width, height);
+        // Every pixel is written, so the (large) array need not be cleared first.
+        var mask = new FloatImage(ow, oh, GC.AllocateUninitializedArray<float>(ow * oh));
+        ComposeInto(mask.Data, crop, cropSize, region, width, height, output);
+        return mask;
+    }
+
+    /// <summary>
+    /// The mask of the picture as <see cref="Compose"/> makes it, as a one-channel float frame
+    /// written straight into the frame's own pixels (no copy of a large mask).
+    /// </summary>
+    public static ImageFrame ComposeFrame(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)
+    {
+        var (ow, oh) = output.OutputSize(width, height);
+        var bytes = GC.AllocateUninitializedArray<byte>(ow * oh * sizeof(float));
+        ComposeInto(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan()), crop, cropSize, region, width, height, output);
+        return ImageFrame.Adopt(ImageFormat.Vec32f1, ow, oh, ow * sizeof(float), bytes);
+    }
+
+    private static unsafe void ComposeInto(Span<float> target, float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)
+    {
         if (crop.Length < cropSize * cropSize) throw new ArgumentException("Crop mask is too small", nameof(crop));
         var (ow, oh) = output.OutputSize(width, height);
-        // Every pixel is written below, so the (large) array need not be cleared first.
-        var mask = new FloatImage(ow, oh, GC.AllocateUninitializedArray<float>(ow * oh));
+        fixed (float* pinned = target)
+        {
+            var mask = (nint)pinned;
+            ComposeInto(mask, crop, cropSize, region, width, height, output, ow, oh);
+        }
+    }
+
+    private static unsafe void ComposeInto(nint maskAddress, float[] crop, int cropSize, NormalizedRect region, int width, int height,
+        ImageOrientation output, int ow, int oh)
+    {
         // Output pixel -> oriented picture pixel -> crop pixel.
         var toCrop = Affine.CropToImage(region, cropSize, cropSize, width, height).Inverse()
             .After(Affine.OrientedToSource(output, width, height));
         int bands = (oh + RowsPerBand - 1) / RowsPerBand;
+        // A crop that is not turned against the output rows (a mask of the whole picture, as the
+        // selfie model gives) keeps one crop row per output row: blend the two crop rows once,
+        // then only along the row.
+        bool rowsAligned = toCrop.D == 0;
         Parallel.For(0, bands, Parallelism, band =>
         {
             int end = Math.Min(oh, (band + 1) * RowsPerBand);
+            var blended = rowsAligned ? new float[cropSize + 2] : null;
+            var mask = new Span<float>((float*)maskAddress, ow * oh);
             for (int y = band * RowsPerBand; y < end; y++)
-                ComposeRow(crop, cropSize, toCrop, mask.Data, ow, y);
+                if (blended is not null)
+                    ComposeAlignedRow(crop, cropSize, toCrop, mask.Slice(y * ow, ow), y, blended);
+                else
+                    ComposeRow(crop, cropSize, toCrop, mask.Slice(y * ow, ow), y);
         });
-        return mask;
     }
 
-    private static unsafe void ComposeRow(float[] crop, int size, Affine m, float[] mask, int width, int y)
+    /// <summary>
+    /// One output row of a crop whose rows run along the output's rows (<see cref="Affine.D"/> = 0):
+    /// the crop row pair at this row's height is blended into <paramref name="blended"/> (with a
+    /// zero tap on either side, as beyond the crop), then each pixel blends two of its values.
+    /// </summary>
+    private static unsafe void ComposeAlignedRow(float[] crop, int size, Affine m, Span<float> row, int y, float[] blended)
     {
+        int width = row.Length;
+        float cx0 = m.A * 0.5f + m.B * (y + 0.5f) + m.C - 0.5f;
+        float cy = m.D * 0.5f + m.E * (y + 0.5f) + m.F - 0.5f;
+        int iy = (int)MathF.Floor(cy);
+        float fy = cy - iy;
+        if (!(iy >= -1 && iy < size))
+        {
+            row.Clear();
+            return;
+        }
+        // blended[k + 1] is the crop's column k at this height; blended[0] and blended[size + 1] are the zero taps beyond it.
+        blended[0] = blended[size + 1] = 0;
+        for (int k = 0; k < size; k++)
+        {
+            float top = iy >= 0 ? crop[iy * size + k] : 0;
+            float bottom = iy + 1 < size ? crop[(iy + 1) * size + k] : 0;
+            blended[k + 1] = top + (bottom - top) * fy;
+        }
+        fixed (float* b = blended)
+        fixed (float* target = row)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                float cx = cx0 + m.A * x;
+                int ix = (int)MathF.Floor(cx);
+                if (ix < -1 || ix >= size)
+                {
+                    target[x] = 0;
+                    continue;
+                }
+                float fx = cx - ix;
+                float left = b[ix + 1], right = b[ix + 2];
+                target[x] = left + (right - left) * fx;
+            }
+        }
+    }
+
+    private static unsafe void ComposeRow(float[] crop, int size, Affine m, Span<float> target, int y)
+    {
+        int width = target.Length;
         // Crop coordinates (pixel centres) along the row are cx0 + A x and cy0 + D x; only the
         // stretch where they fall inside the crop (with a pixel's margin for the blend) is visited.
         float cx0 = m.A * 0.5f + m.B * (y + 0.5f) + m.C - 0.5f;
@@ -43,10 +125,10 @@ public static class SegmentationMasks
             x0 = Math.Clamp((int)MathF.Floor(from), 0, width);
             x1 = Math.Clamp((int)MathF.Ceiling(to), x0, width);
         }
-        mask.AsSpan(y * width, x0).Clear();
-        mask.AsSpan(y * width + x1, width - x1).Clear();
+        target[..x0].Clear();
+        target[x1..].Clear();
         fixed (float* src = crop)
-        fixed (float* row = &mask[y * width])
+        fixed (float* row = target)
         {
             for (int x = x0; x < x1; x++)
             {

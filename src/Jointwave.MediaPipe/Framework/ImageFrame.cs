@@ -36,6 +36,28 @@ public sealed class ImageFrame
         _pixels = pixels[..(widthStep * height)].ToArray();
     }
 
+    private ImageFrame(ImageFormat format, int width, int height, int widthStep, byte[] pixels)
+    {
+        Format = format;
+        Width = width;
+        Height = height;
+        WidthStep = widthStep;
+        _pixels = pixels;
+    }
+
+    /// <summary>
+    /// A frame over <paramref name="pixels"/> themselves, not a copy: for a producer that has just
+    /// written a large picture and hands it over. The caller must not change the array afterwards.
+    /// </summary>
+    public static ImageFrame Adopt(ImageFormat format, int width, int height, int widthStep, byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        Validate(format, width, height, widthStep);
+        if (pixels.LongLength != (long)widthStep * height)
+            throw new ArgumentException($"A {width}x{height} frame with row stride {widthStep} takes {(long)widthStep * height} bytes, got {pixels.Length}.", nameof(pixels));
+        return new ImageFrame(format, width, height, widthStep, pixels);
+    }
+
     /// <summary>A frame of zeroed pixels with tightly packed rows.</summary>
     public ImageFrame(ImageFormat format, int width, int height)
     {

@@ -120,6 +120,15 @@ public abstract class SampleConfig<TSolution, TGraph> : ModalContents
 
     protected void MarkChanged() => _isChanged = true;
 
+    /// <summary>Hands the number in <paramref name="text"/> to <paramref name="store"/> and notes the change; text that is not a number changes nothing.</summary>
+    protected void StoreFloat(string text, Action<float> store)
+    {
+        if (!TryParseFloat(text, out float value))
+            return;
+        store(value);
+        MarkChanged();
+    }
+
     /// <summary>The running mode of the next run.</summary>
     public void SwitchRunningMode(RunningMode mode)
     {

@@ -1,6 +1,7 @@
 using System.Net;
 using Jointwave.App;
 using Jointwave.Devices.Discovery;
+using Jointwave.Devices.Video;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.Engine.Ui;
@@ -78,6 +79,78 @@ public class MainScreenWindowTests(ITestOutputHelper output)
             main.HelpButton.Press();
             world.Engine.Step(3);
             Shot(world, backend, "help-panel.png");
+        }
+        finally
+        {
+            scene.Solution.Stop();
+        }
+    }
+
+    [Fact]
+    public void When_the_person_leaves_the_video_the_drawings_go_and_come_back_with_them()
+    {
+        if (!DisplayCheck.IsAvailable(out var why))
+        {
+            output.WriteLine("Skipped: " + why);
+            return;
+        }
+        ScratchSettings.Reset();
+        var backend = new RaylibBackend(new WindowOptions(1280, 720, "Jointwave person leaving test", Resizable: false));
+        using var world = new PipelineWorld(window: backend);
+        var video = TestClips.Write(PipelineFiles.SamplePhoto, Path.Combine(world.Directory, "leave-return.avi"), TestClips.Footballer["leave-return"], 640, 360);
+        PipelineScenes.AddBootstrap(world, ImageSourceType.Video, setup: b => b.Object.GetComponent<VideoSource>()!.availableSources = [VideoClip.FromFile(video)]);
+        var config = UseRealModels(Bootstrap.StreamingAssetsPath);
+        var (scene, _) = PoseDetectionScene.BuildWithMainScreen(world.Engine, new PoseDetectionSceneOptions { CpuConfig = config, TimeoutMillisec = 1000 });
+        var solution = scene.Solution;
+        var landmarks = solution._poseLandmarksAnnotationController!;
+        var region = solution._roiFromLandmarksAnnotationController!;
+        var detection = solution._poseDetectionAnnotationController!;
+        try
+        {
+            world.StepUntil(() => landmarks.target is { Landmark.Count: > 0 }, "the person drawn", 120);
+            Shot(world, backend, "video-person-present.png");
+            world.StepUntil(() => landmarks.target is null && region.target is null && detection.target is null, "the drawings cleared once the person left", 60);
+            Shot(world, backend, "video-person-left.png");
+            world.Engine.Step(10);
+            Assert.Null(landmarks.target);
+            world.StepUntil(() => landmarks.target is { Landmark.Count: > 0 }, "the person drawn again", 60);
+        }
+        finally
+        {
+            solution.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_wide_still_picture_keeps_its_shape_in_the_view()
+    {
+        if (!DisplayCheck.IsAvailable(out var why))
+        {
+            output.WriteLine("Skipped: " + why);
+            return;
+        }
+        ScratchSettings.Reset();
+        var backend = new RaylibBackend(new WindowOptions(1280, 720, "Jointwave wide picture test", Resizable: false));
+        using var world = new PipelineWorld(window: backend);
+        // The 548 x 342 photo on a strip three times as wide as high.
+        var photo = Texture2D.Decode(File.ReadAllBytes(PipelineFiles.SamplePhoto));
+        var pixels = new Color32[1026 * 342];
+        for (int y = 0; y < 342; y++)
+            for (int x = 0; x < 1026; x++)
+                pixels[y * 1026 + x] = x >= 239 && x < 787 ? photo.GetPixel32(x - 239, y) : new Color32(40, 90, 40, 255);
+        var wide = new Texture2D(1026, 342);
+        wide.SetPixels32(pixels);
+        wide.Apply();
+        PipelineScenes.AddBootstrap(world, ImageSourceType.Image, wide);
+        var config = UseRealModels(Bootstrap.StreamingAssetsPath);
+        var (scene, _) = PoseDetectionScene.BuildWithMainScreen(world.Engine, new PoseDetectionSceneOptions { CpuConfig = config, TimeoutMillisec = 1000 });
+        var landmarks = scene.Solution._poseLandmarksAnnotationController!;
+        try
+        {
+            world.StepUntil(() => landmarks.target is { Landmark.Count: > 0 }, "a pose drawn over the picture", 120);
+            Assert.Equal((512, 171), (scene.FramePool.textureWidth, scene.FramePool.textureHeight));
+            var shot = Shot(world, backend, "wide-still-picture.png");
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
         }
         finally
         {

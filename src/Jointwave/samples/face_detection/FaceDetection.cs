@@ -117,12 +117,6 @@ public sealed class FaceDetectionConfig : SampleConfig<FaceDetectionSolution, Fa
     }
 
     /// <summary>A number kept within [0, 1]; text that is not a number changes nothing.</summary>
-    public void SetMinDetectionConfidence(string text)
-    {
-        if (!TryParseFloat(text, out float value))
-            return;
-        Solution.minDetectionConfidence = value;
-        MarkChanged();
-    }
+    public void SetMinDetectionConfidence(string text) => StoreFloat(text, value => Solution.minDetectionConfidence = value);
 }
 #pragma warning restore IDE1006

@@ -344,21 +344,9 @@ public sealed class HandTrackingConfig : SampleConfig<HandTrackingSolution, Hand
     }
 
     /// <summary>A number kept within [0, 1]; text that is not a number changes nothing.</summary>
-    public void SetMinDetectionConfidence(string text)
-    {
-        if (!TryParseFloat(text, out float value))
-            return;
-        Solution.minDetectionConfidence = value;
-        MarkChanged();
-    }
+    public void SetMinDetectionConfidence(string text) => StoreFloat(text, value => Solution.minDetectionConfidence = value);
 
     /// <summary>A number kept within [0, 1]; text that is not a number changes nothing.</summary>
-    public void SetMinTrackingConfidence(string text)
-    {
-        if (!TryParseFloat(text, out float value))
-            return;
-        Solution.minTrackingConfidence = value;
-        MarkChanged();
-    }
+    public void SetMinTrackingConfidence(string text) => StoreFloat(text, value => Solution.minTrackingConfidence = value);
 }
 #pragma warning restore IDE1006

@@ -1,0 +1,60 @@
+using Jointwave.MediaPipe.Inference.Vision;
+
+namespace Jointwave.MediaPipe.Inference.Tests;
+
+using NormalizedRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
+
+/// <summary>Masks put back onto the picture, checked against a plain bilinear lookup of every pixel.</summary>
+public sealed class SegmentationMaskTests
+{
+    /// <summary>The crop's value at crop position (x, y) (pixel centres at .5), bilinear, 0 beyond the crop.</summary>
+    private static float Reference(float[] crop, int size, float x, float y)
+    {
+        float cx = x - 0.5f, cy = y - 0.5f;
+        int ix = (int)MathF.Floor(cx), iy = (int)MathF.Floor(cy);
+        float fx = cx - ix, fy = cy - iy;
+        float Tap(int tx, int ty) => tx >= 0 && ty >= 0 && tx < size && ty < size ? crop[ty * size + tx] : 0;
+        return Tap(ix, iy) * (1 - fx) * (1 - fy) + Tap(ix + 1, iy) * fx * (1 - fy) + Tap(ix, iy + 1) * (1 - fx) * fy + Tap(ix + 1, iy + 1) * fx * fy;
+    }
+
+    public static TheoryData<float, float, float, float, float, int, bool> Regions() => new()
+    {
+        // The whole picture, as the selfie model sees it, plain, mirrored and flipped: the rows stay rows.
+        { 0.5f, 0.5f, 1f, 1f, 0f, 0, false },
+        { 0.5f, 0.5f, 1f, 1f, 0f, 180, false },
+        { 0.5f, 0.5f, 1f, 1f, 0f, 0, true },
+        // A crop smaller than the picture, partly beyond its edge.
+        { 0.8f, 0.3f, 0.6f, 0.9f, 0f, 0, false },
+        // Turned crops and turned outputs: every pixel walks the crop on a slant.
+        { 0.5f, 0.5f, 0.7f, 0.7f, 0.4f, 0, false },
+        { 0.5f, 0.5f, 1f, 1f, 0f, 90, false },
+        { 0.4f, 0.6f, 0.5f, 0.8f, -1.1f, 270, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void Every_pixel_takes_the_crops_value_at_its_place(float x, float y, float w, float h, float rotation, int outputRotation, bool flip)
+    {
+        const int size = 16, width = 37, height = 23;
+        var crop = new float[size * size];
+        for (int i = 0; i < crop.Length; i++) crop[i] = 0.5f + 0.5f * MathF.Sin(i * 0.37f);
+        var region = new NormalizedRect(x, y, w, h, rotation);
+        var output = new ImageOrientation(outputRotation, flip, false);
+
+        var mask = SegmentationMasks.Compose(crop, size, region, width, height, output);
+        var frame = SegmentationMasks.ComposeFrame(crop, size, region, width, height, output);
+
+        var (ow, oh) = output.OutputSize(width, height);
+        Assert.Equal((ow, oh), (mask.Width, mask.Height));
+        Assert.Equal(mask.Data, frame.CopyFloats());
+        var toCrop = Affine.CropToImage(region, size, size, width, height).Inverse().After(Affine.OrientedToSource(output, width, height));
+        float worst = 0;
+        for (int py = 0; py < oh; py++)
+            for (int px = 0; px < ow; px++)
+            {
+                var (cx, cy) = toCrop.Map(px + 0.5f, py + 0.5f);
+                worst = Math.Max(worst, MathF.Abs(mask[px, py] - Reference(crop, size, cx, cy)));
+            }
+        Assert.True(worst < 1e-4f, $"largest difference {worst}");
+    }
+}
