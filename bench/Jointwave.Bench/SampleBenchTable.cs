@@ -2,6 +2,7 @@ using System.Globalization;
 using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Faces;
 using Jointwave.MediaPipe.Inference.Graph;
+using Jointwave.MediaPipe.Inference.Hands;
 using Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.Segmentation;
 using Jointwave.Samples;
@@ -77,6 +78,41 @@ internal static class SampleBenchTable
             [], _ => Upright(withOutputTransformation: false), (_, _) => { },
             [IrisTrackingGraph._FaceDetectionsStreamName, IrisTrackingGraph._FaceRectStreamName, IrisTrackingGraph._FaceLandmarksWithIrisStreamName],
             IrisTrackingGraph._FaceLandmarksWithIrisStreamName),
+        new("hand_tracking", SampleScenes.HandTrackingConfigFile, HandTrackingCalculators.Register, HandModels.Sha256,
+            [
+                new("model-complexity", "1", "0 lite, 1 full"),
+                new("num-hands", "2", "the most hands, 1 to 10"),
+                new("min-detection-confidence", "0.5", "0 to 1"),
+                new("min-tracking-confidence", "0.5", "0 to 1"),
+            ],
+            o =>
+            {
+                var sides = Upright(withOutputTransformation: false);
+                sides.Emplace("model_complexity", Int(o, "model-complexity", 0, 1));
+                sides.Emplace("num_hands", Int(o, "num-hands", 1, 10));
+                return sides;
+            },
+            (config, o) =>
+            {
+                SampleGraph.ApplyMinDetectionConfidence(config, Float(o, "min-detection-confidence"));
+                SampleGraph.ApplyMinTrackingConfidence(config, Float(o, "min-tracking-confidence"));
+            },
+            [HandTrackingGraph._PalmDetectionsStreamName, HandTrackingGraph._HandRectsFromPalmDetectionsStreamName,
+             HandTrackingGraph._HandLandmarksStreamName, HandTrackingGraph._HandWorldLandmarksStreamName,
+             HandTrackingGraph._HandRectsFromLandmarksStreamName, HandTrackingGraph._HandednessStreamName],
+            HandTrackingGraph._HandLandmarksStreamName),
+        // The graph itself takes frames however they come; refusing Async is the video sample's runner's job.
+        new("video_effect", SampleScenes.VideoEffectConfigFile, HandTrackingCalculators.Register, HandModels.Sha256,
+            [new("num-hands", "2", "the most hands, 1 to 10")],
+            o =>
+            {
+                var sides = Upright(withOutputTransformation: false);
+                sides.Emplace("output_rotation", 0);
+                sides.Emplace("num_hands", Int(o, "num-hands", 1, 10));
+                return sides;
+            },
+            (_, _) => { },
+            [MediaPipeVideoGraph._OutputVideoStreamName]),
     ];
 
     public static BenchSample? Find(string name) => Samples.FirstOrDefault(s => s.Name == name);
