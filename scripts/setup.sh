@@ -71,6 +71,10 @@ OBJECTRON_ASSETS=(
   "object_detection_3d_cup.bytes objectron object_detection_3d_cup.tflite - c4f4ea8def16bd191d11279f754e6f3f2a9d94839a956b975e5697e943157ac7"
   "object_detection_3d_sneakers.bytes objectron object_detection_3d_sneakers.tflite - 4eb1633d646a43ae979ba497487e95dbf89f97406ed02200ae39ae46b0a0543d"
 )
+# The heaviest pose landmark model, for the holistic sample; it is not in the pose package's packed assets.
+HOLISTIC_ASSETS=(
+  "pose_landmark_heavy.bytes holistic pose_landmark_heavy.tflite - 59e42d71bcd44cbdbabc419f0ff76686595fd265419566bd4009ef703ea8e1fe"
+)
 
 log() { echo "[setup] $*" >&2; }
 
@@ -224,6 +228,7 @@ ensure_sample_models() {
   ensure_npm_assets "segmentation model" "" "${SEGMENTATION_ASSETS[@]}"
   ensure_npm_assets "face detection models" "" "${FACE_ASSETS[@]}"
   ensure_npm_assets "face mesh models" "" "${FACE_MESH_ASSETS[@]}"
+  ensure_npm_assets "heavy pose landmark model" "" "${HOLISTIC_ASSETS[@]}"
   ensure_npm_assets "object detection models" "" "${OBJECTRON_ASSETS[@]}"
 }
 

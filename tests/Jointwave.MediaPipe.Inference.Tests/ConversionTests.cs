@@ -16,6 +16,7 @@ public class ConversionTests
     [InlineData(PoseModels.Detector, -1f, 1f)]
     [InlineData(PoseModels.LandmarkLite, 0f, 1f)]
     [InlineData(PoseModels.LandmarkFull, 0f, 1f)]
+    [InlineData(PoseModels.LandmarkHeavy, 0f, 1f)]
     [InlineData(HandModels.PalmDetectionLite, 0f, 1f)]
     [InlineData(HandModels.PalmDetectionFull, 0f, 1f)]
     [InlineData(HandModels.LandmarkLite, 0f, 1f)]

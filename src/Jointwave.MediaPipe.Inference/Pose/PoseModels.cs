@@ -6,7 +6,7 @@ namespace Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>
-/// The three published pose model files by asset name, with their SHA-256 digests, and where to
+/// The published pose model files by asset name, with their SHA-256 digests, and where to
 /// find them.
 /// </summary>
 public static class PoseModels
@@ -14,6 +14,9 @@ public static class PoseModels
     public const string Detector = "pose_detection.bytes";
     public const string LandmarkLite = "pose_landmark_lite.bytes";
     public const string LandmarkFull = "pose_landmark_full.bytes";
+
+    /// <summary>The heaviest landmark model, with the same outputs as the other two; only the holistic sample offers it.</summary>
+    public const string LandmarkHeavy = "pose_landmark_heavy.bytes";
 
     /// <summary>The landmark model taken when a caller names none: the full one, as the published pose graph does.</summary>
     public const int DefaultModelComplexity = 1;
@@ -23,6 +26,7 @@ public static class PoseModels
         [Detector] = "a63c614bef30d35947f13be361820b1e4e3bec9cfeebf4d11216a18373108e85",
         [LandmarkLite] = "f17bfbecadb61c3be1baa8b8d851cc6619c870a87167b32848ad20db306b9d61",
         [LandmarkFull] = "e9a5c5cb17f736fafd4c2ec1da3b3d331d6edbe8a0d32395855aeb2cdfd64b9f",
+        [LandmarkHeavy] = "59e42d71bcd44cbdbabc419f0ff76686595fd265419566bd4009ef703ea8e1fe",
     };
 
     /// <summary>The landmark model asset of a model complexity: 0 lite, 1 full.</summary>
