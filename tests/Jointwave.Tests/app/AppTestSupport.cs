@@ -56,3 +56,27 @@ internal sealed class MainScreenWorld : IDisposable
         _logCapture.Dispose();
     }
 }
+
+/// <summary>A panel window on a canvas of its own, with one panel template kept hidden beside it, as the main screen lays them out.</summary>
+internal sealed record PanelWindow(Modal Modal, SceneObject Template)
+{
+    /// <summary>Builds the window for <paramref name="solution"/> and the template that <paramref name="template"/> makes under the given holder.</summary>
+    public static PanelWindow Build(EngineHost engine, Jointwave.Pipeline.Solution? solution, Func<SceneObject, SceneObject> template)
+    {
+        var canvas = UiFactory.Canvas(engine, "Panel Canvas");
+        var window = UiFactory.Panel(canvas, "Window", new Color(0, 0, 0, 0.5f));
+        var modal = window.AddComponent<Modal>(m => m._solution = solution);
+        window.SetActive(false);
+        var templates = UiFactory.Stretched(canvas, "Templates");
+        templates.SetActive(false);
+        return new PanelWindow(modal, template(templates));
+    }
+
+    /// <summary>Opens the template with a pause and runs the frame in which the panel starts.</summary>
+    public T Open<T>() where T : Component
+    {
+        Modal.OpenAndPause(Template);
+        Modal.Engine.Step();
+        return Modal._contents!.GetComponent<T>()!;
+    }
+}

@@ -12,19 +12,9 @@ namespace Jointwave.Tests.App;
 public sealed class GlobalConfigTests : IDisposable
 {
     private readonly PipelineWorld _world = new();
-    private readonly Modal _modal;
-    private readonly SceneObject _template;
+    private readonly PanelWindow _window;
 
-    public GlobalConfigTests()
-    {
-        var canvas = UiFactory.Canvas(_world.Engine, "Canvas");
-        var window = UiFactory.Panel(canvas, "Window", new Color(0, 0, 0, 0.5f));
-        _modal = window.AddComponent<Modal>();
-        window.SetActive(false);
-        var templates = UiFactory.Stretched(canvas, "Templates");
-        templates.SetActive(false);
-        _template = GlobalConfigLayout.Build(templates, "Logging Flags");
-    }
+    public GlobalConfigTests() => _window = PanelWindow.Build(_world.Engine, null, t => GlobalConfigLayout.Build(t, "Logging Flags"));
 
     public void Dispose() => _world.Dispose();
 
@@ -35,12 +25,7 @@ public sealed class GlobalConfigTests : IDisposable
         GlobalConfigManager.Reload();
     }
 
-    private GlobalConfig Open()
-    {
-        _modal.Open(_template);
-        _world.Engine.Step();
-        return _modal._contents!.GetComponent<GlobalConfig>()!;
-    }
+    private GlobalConfig Open() => _window.Open<GlobalConfig>();
 
     private static T Control<T>(GlobalConfig panel, string path) where T : class => panel.Object.FindComponent<T>(path);
 
@@ -59,7 +44,7 @@ public sealed class GlobalConfigTests : IDisposable
         panel.SaveAndExit();
 
         Assert.Equal(file, Saved());
-        Assert.False(_modal.Object.ActiveSelf);
+        Assert.False(_window.Modal.Object.ActiveSelf);
     }
 
     [Fact]

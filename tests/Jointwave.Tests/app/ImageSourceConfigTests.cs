@@ -16,8 +16,7 @@ public sealed class ImageSourceConfigTests : IDisposable
 {
     private readonly PipelineWorld _world = new();
     private TestSolution? _solution;
-    private Modal? _modal;
-    private SceneObject? _template;
+    private PanelWindow? _window;
 
     public ImageSourceConfigTests() => ScratchSettings.Reset();
 
@@ -55,21 +54,10 @@ public sealed class ImageSourceConfigTests : IDisposable
     private void BuildTrackingScene()
     {
         _solution = PipelineScenes.AddSolution(_world, RunningMode.Async);
-        var canvas = UiFactory.Canvas(Engine, "Panel Canvas");
-        var window = UiFactory.Panel(canvas, "Window", new Color(0, 0, 0, 0.5f));
-        _modal = window.AddComponent<Modal>(m => m._solution = _solution);
-        window.SetActive(false);
-        var templates = UiFactory.Stretched(canvas, "Templates");
-        templates.SetActive(false);
-        _template = ImageSourceConfigLayout.Build(templates, "Camera Source");
+        _window = PanelWindow.Build(Engine, _solution, t => ImageSourceConfigLayout.Build(t, "Camera Source"));
     }
 
-    private ImageSourceConfig Open()
-    {
-        _modal!.OpenAndPause(_template!);
-        Engine.Step();
-        return _modal._contents!.GetComponent<ImageSourceConfig>()!;
-    }
+    private ImageSourceConfig Open() => _window!.Open<ImageSourceConfig>();
 
     private static T Control<T>(ImageSourceConfig panel, string path) where T : class => panel.Object.FindComponent<T>(path);
 
@@ -145,7 +133,7 @@ public sealed class ImageSourceConfigTests : IDisposable
         var beforeClose = Solution.runTask;
         panel.Object.FindComponent<Button>("Close Button").Press();
         Assert.NotSame(beforeClose, Solution.runTask);
-        Assert.False(_modal!.Object.ActiveSelf);
+        Assert.False(_window!.Modal.Object.ActiveSelf);
     }
 
     [Fact]

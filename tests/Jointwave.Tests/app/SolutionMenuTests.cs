@@ -17,24 +17,10 @@ public sealed class SolutionMenuTests : IDisposable
     private EngineHost Engine => _world.Engine;
 
     /// <summary>A window with the menu's template in the active scene; returns the window.</summary>
-    private Modal AddWindow(Solution? solution = null)
-    {
-        var canvas = UiFactory.Canvas(Engine, "Canvas");
-        var window = UiFactory.Panel(canvas, "Window", new Color(0, 0, 0, 0.5f));
-        var modal = window.AddComponent<Modal>(m => m._solution = solution);
-        window.SetActive(false);
-        var templates = UiFactory.Stretched(canvas, "Templates");
-        templates.SetActive(false);
-        SolutionMenuLayout.Build(templates, "Solution Menu");
-        return modal;
-    }
+    private PanelWindow AddWindow(Solution? solution = null) =>
+        PanelWindow.Build(Engine, solution, t => SolutionMenuLayout.Build(t, "Solution Menu"));
 
-    private SolutionMenu OpenMenu(Modal modal)
-    {
-        modal.OpenAndPause(modal.Object.Parent!.Find("Templates")!.Children[0]);
-        Engine.Step();
-        return modal._contents!.GetComponent<SolutionMenu>()!;
-    }
+    private static SolutionMenu OpenMenu(PanelWindow window) => window.Open<SolutionMenu>();
 
     /// <summary>A build of <paramref name="count"/> empty scenes named "Scene 0" ...; the first is loaded.</summary>
     private void RegisterScenes(int count)
@@ -106,14 +92,14 @@ public sealed class SolutionMenuTests : IDisposable
     {
         RegisterScenes(3);
         var solution = new SceneObject(Engine, "Solution").AddComponent<RecordingSolution>();
-        var modal = AddWindow(solution);
-        var menu = OpenMenu(modal);
+        var window = AddWindow(solution);
+        var menu = OpenMenu(window);
 
         menu.Object.FindComponent<Button>("Close Button").Press();
         Engine.Step();
 
         Assert.Equal(["Pause", "Resume"], solution.calls);
-        Assert.False(modal.Object.ActiveSelf);
+        Assert.False(window.Modal.Object.ActiveSelf);
         Assert.True(menu.IsDestroyed);
     }
 
@@ -124,18 +110,18 @@ public sealed class SolutionMenuTests : IDisposable
         PipelineSettings.FirstTimeRun = 1;
         Engine.Scenes.Register("Launch", _ => PipelineScenes.AddBootstrap(_world, ImageSourceType.WebCamera, withCamera: true));
         TestSolution? solution = null;
-        Modal? modal = null;
+        PanelWindow? window = null;
         Engine.Scenes.Register(WebCamSource.TrackingScene, _ =>
         {
             solution = PipelineScenes.AddSolution(_world, RunningMode.Async);
-            modal = AddWindow(solution);
+            window = AddWindow(solution);
         });
         Engine.Scenes.Register("Other", _ => { });
         Engine.Scenes.LoadScene(0);
         var camera = (WebCamSource)Bootstrap.instance!.GetImageSource(ImageSourceType.WebCamera);
         _world.StepUntil(() => solution is { canChangeCamera: true } && camera.isPlaying, "the camera playing in the tracking scene");
 
-        var menu = OpenMenu(modal!);
+        var menu = OpenMenu(window!);
         Assert.Equal(["PoseDetection", "Other"], Cells(menu).Select(c => c.Text));
         SolutionMenu.GetButtonInRow(menu.solutionGrid!.Children[0], 1)!.Press();
         Engine.Step();
