@@ -21,38 +21,47 @@ public sealed class ObjectGraphTests
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(
             manager.PrepareAssetAsync(ObjectModels.LabelMap, overwrite: false),
-            manager.PrepareAssetAsync(ObjectModels.Detector, overwrite: false));
+            manager.PrepareAssetAsync(ObjectModels.Detector, overwrite: false),
+            manager.PrepareAssetAsync(ObjectModels.BoxCup, ObjectModels.Box, overwrite: true));
         return true;
     });
 
     private static ImageBuffer Photo(string name) => TestFiles.LoadRgb(Path.Combine(TestFiles.TestData, name));
 
-    private static SidePacket Upright()
+    private static SidePacket Upright(string? allowedLabels = null)
     {
         var sides = new SidePacket();
         sides.Emplace("input_rotation", 0);
         sides.Emplace("input_horizontally_flipped", false);
         sides.Emplace("input_vertically_flipped", false);
+        if (allowedLabels is not null)
+        {
+            sides.Emplace("allowed_labels", allowedLabels);
+            sides.Emplace("max_num_objects", 5);
+        }
         return sides;
     }
 
     /// <summary>Frames through a fresh graph of <paramref name="configFile"/>, one at a time; the value on <paramref name="stream"/> for each.</summary>
-    private static List<List<Detection>> Run(string configFile, string stream, IEnumerable<ImageBuffer> frames, long step = 33_333)
+    private static List<List<Detection>> Run(string configFile, string stream, IEnumerable<ImageBuffer> frames, long step = 33_333) =>
+        Run<List<Detection>>(configFile, stream, frames, Upright(), step).Select(v => v ?? []).ToList();
+
+    private static List<T?> Run<T>(string configFile, string stream, IEnumerable<ImageBuffer> frames, SidePacket sides, long step = 33_333) where T : class
     {
         _ = Prepared.Value;
         var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath(configFile)))!;
         using var graph = new CalculatorGraph();
         graph.Initialize(config).ThrowIfNotOk();
-        using var output = new OutputStream<List<Detection>>(graph, stream, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        using var output = new OutputStream<T>(graph, stream, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
         output.StartPolling().ThrowIfNotOk();
-        graph.StartRun(Upright()).ThrowIfNotOk();
-        var results = new List<List<Detection>>();
+        graph.StartRun(sides).ThrowIfNotOk();
+        var results = new List<T?>();
         long timestamp = 1000;
         foreach (var frame in frames)
         {
             graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(frame), timestamp)).ThrowIfNotOk();
             Assert.True(output.TryGetNext(out var value, allowBlock: true), $"no answer for the frame at {timestamp}");
-            results.Add(value ?? []);
+            results.Add(value);
             timestamp += step;
         }
         graph.CloseAllPacketSources().ThrowIfNotOk();
@@ -166,5 +175,67 @@ public sealed class ObjectGraphTests
         Assert.Equal(0.25f + 0.1f - 0.1f, only.Box.XMin, 1e-5f);
         Assert.Equal(0.25f + 0.4f - 0.2f, only.Box.YMin, 1e-5f);
         Assert.Equal((0.2f, 0.4f), (only.Box.Width, only.Box.Height));
+    }
+
+    [Fact]
+    public void The_cup_is_lifted_to_a_3d_box_whose_corners_fall_back_on_its_key_points()
+    {
+        var frames = Run<FrameAnnotation>("objectron_cpu.txt", "lifted_objects", [Photo("coffee.png")], Upright("Coffee cup,Mug"));
+        var cup = Assert.Single(Assert.Single(frames)!.Annotations);
+        Assert.Equal(9, cup.Keypoints.Count);
+        foreach (var k in cup.Keypoints)
+        {
+            // On the cup and its saucer, in the middle of the photo, and in front of the camera.
+            Assert.InRange(k.Point2D.X, 0.2f, 0.8f);
+            Assert.InRange(k.Point2D.Y, 0.0f, 0.9f);
+            Assert.True(k.Point3D.Z < 0);
+            var back = BoxLifter.Project(new System.Numerics.Vector3(k.Point3D.X, k.Point3D.Y, k.Point3D.Z),
+                Lift2DFrameAnnotationTo3DCalculator.FocalLength, Lift2DFrameAnnotationTo3DCalculator.PrincipalPoint);
+            Assert.InRange(back.X - k.Point2D.X, -0.03f, 0.03f);
+            Assert.InRange(back.Y - k.Point2D.Y, -0.03f, 0.03f);
+        }
+        Assert.Equal(9, cup.Rotation.Count);
+        Assert.All(cup.Scale, s => Assert.True(s > 0));
+    }
+
+    [Theory]
+    [InlineData("Coffee cup,Mug", "blank")]
+    [InlineData("Chair", "coffee.png")]
+    public void Nothing_is_lifted_from_a_blank_picture_or_from_objects_of_another_category(string allowedLabels, string photo)
+    {
+        var picture = photo == "blank"
+            ? new ImageBuffer(Enumerable.Repeat((byte)128, 320 * 240 * 3).ToArray(), 320, 240, PixelFormat.Rgb24)
+            : Photo(photo);
+        var frames = Run<FrameAnnotation>("objectron_cpu.txt", "lifted_objects", [picture, picture], Upright(allowedLabels));
+        Assert.All(frames, f => Assert.Empty(f!.Annotations));
+    }
+
+    [Fact]
+    public void A_box_projected_through_the_camera_is_lifted_back_to_its_shape_and_pose()
+    {
+        // A box 0.4 x 0.2 x 0.3 turned about two axes, 2 units in front of the camera.
+        var turn = System.Numerics.Matrix4x4.CreateRotationY(0.5f) * System.Numerics.Matrix4x4.CreateRotationX(0.3f);
+        var centre = new System.Numerics.Vector3(0.2f, -0.1f, -2f);
+        var half = new System.Numerics.Vector3(0.2f, 0.1f, 0.15f);
+        var corners = new List<System.Numerics.Vector3> { centre };
+        for (int n = 0; n < 8; n++)
+        {
+            var local = new System.Numerics.Vector3((n & 4) != 0 ? half.X : -half.X, (n & 2) != 0 ? half.Y : -half.Y, (n & 1) != 0 ? half.Z : -half.Z);
+            corners.Add(centre + System.Numerics.Vector3.Transform(local, turn));
+        }
+        (float, float) focal = (1.2f, 1.5f), principal = (0.05f, -0.02f);
+        var seen = corners.Select(c => BoxLifter.Project(c, focal, principal)).ToArray();
+        var box = BoxLifter.Lift(seen, focal, principal)!;
+        // Known up to one factor: the lift puts the centre at distance 1.
+        float factor = centre.Length();
+        for (int i = 0; i < corners.Count; i++)
+        {
+            Assert.Equal(corners[i].X, box.Points[i].X * factor, 1e-3f);
+            Assert.Equal(corners[i].Y, box.Points[i].Y * factor, 1e-3f);
+            Assert.Equal(corners[i].Z, box.Points[i].Z * factor, 1e-3f);
+        }
+        Assert.Equal(2 * half.X, box.Scale.X * factor, 1e-3f);
+        Assert.Equal(2 * half.Y, box.Scale.Y * factor, 1e-3f);
+        Assert.Equal(2 * half.Z, box.Scale.Z * factor, 1e-3f);
     }
 }

@@ -3,12 +3,13 @@ using Jointwave.MediaPipe.Inference.Objects;
 namespace Jointwave.MediaPipe.Inference.Graph;
 
 /// <summary>
-/// Registers the calculators of the object detection and box tracking graphs with the graph
+/// Registers the calculators of the object detection, box tracking and 3D object detection graphs with the graph
 /// runtime. Call <see cref="Register"/> before validating such a graph; calling it again does nothing.
 /// </summary>
 /// <remarks>
 /// The detector "object_detection_ssd_mobilenetv2_oidv4_fp16.bytes" and its label map
-/// "object_detection_oidv4_labelmap.txt" must have been prepared through a
+/// "object_detection_oidv4_labelmap.txt" (and for 3D object detection one of the 3D box models
+/// under the name "object_detection_3d.bytes") must have been prepared through a
 /// <see cref="ResourceManager"/> before the graph starts.
 /// </remarks>
 public static class ObjectCalculators
@@ -20,6 +21,10 @@ public static class ObjectCalculators
         CalculatorRegistry.Register<DetectionLabelIdToTextCalculator>();
         CalculatorRegistry.Register<PacketThinnerCalculator>();
         CalculatorRegistry.Register<BoxTrackerCalculator>();
+        CalculatorRegistry.Register<DetectionLabelFilterCalculator>();
+        CalculatorRegistry.Register<BoxLandmarksCalculator>();
+        CalculatorRegistry.Register<ThresholdingCalculator>();
+        CalculatorRegistry.Register<Lift2DFrameAnnotationTo3DCalculator>();
         return true;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 

@@ -28,3 +28,13 @@ public sealed class MultiLandmarkListAnnotationController : AnnotationController
     /// <summary>The pairs of landmark numbers joined by a line, in every list.</summary>
     public IReadOnlyList<(int From, int To)> connections = [];
 }
+
+/// <summary>
+/// The 3D boxes of a frame annotation, drawn as their twelve edges: each key point's position in
+/// camera space is projected into the picture with <see cref="focalLength"/> and <see cref="principalPoint"/>.
+/// </summary>
+public sealed class CuboidAnnotationController : AnnotationController<FrameAnnotation>
+{
+    public (float X, float Y) focalLength = (1f, 1f);
+    public (float X, float Y) principalPoint = (0f, 0f);
+}

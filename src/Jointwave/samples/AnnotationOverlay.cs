@@ -24,6 +24,7 @@ public sealed class AnnotationOverlay : Graphic
     public readonly List<NormalizedRectListAnnotationController> rectangles = [];
     public readonly List<LandmarkListAnnotationController> landmarks = [];
     public readonly List<MultiLandmarkListAnnotationController> multiLandmarks = [];
+    public readonly List<CuboidAnnotationController> cuboids = [];
     public readonly List<MultiHandLandmarkListAnnotationController> hands = [];
 
     public Color MaskColor = new(0.2f, 0.6f, 1f, 0.5f);
@@ -32,6 +33,7 @@ public sealed class AnnotationOverlay : Graphic
     public Color RectColor = new(0.3f, 1f, 0.4f, 0.8f);
     public Color LineColor = new(1f, 1f, 1f, 0.9f);
     public Color PointColor = new(1f, 0.55f, 0.1f, 1f);
+    public Color CuboidColor = new(0.2f, 0.8f, 1f, 1f);
 
     /// <summary>Line width and point size in layout units of this element.</summary>
     public float LineWidth = 3f;
@@ -83,6 +85,30 @@ public sealed class AnnotationOverlay : Graphic
             if (c.target is { } lists)
                 for (int h = 0; h < lists.Count; h++)
                     DrawLandmarks(ctx, rect, lists[h], c.connections, c, unit, c.IsLeft(h) ? KeypointColor : PointColor);
+        foreach (var c in cuboids)
+            if (c.target is { } frame)
+                foreach (var box in frame.Annotations)
+                    DrawCuboid(ctx, rect, box, c, unit);
+    }
+
+    /// <summary>Corners of a box (key points 1 to 8) joined when their numbers less one differ in one bit: the twelve edges.</summary>
+    private static readonly (int From, int To)[] CuboidEdges =
+        [.. from a in Enumerable.Range(1, 8) from b in Enumerable.Range(a + 1, 8 - a)
+            where int.IsPow2((a - 1) ^ (b - 1)) select (a, b)];
+
+    /// <summary>A 3D box's edges, its corners projected into the picture with the controller's focal length and principal point.</summary>
+    private void DrawCuboid(in DrawContext ctx, Rect rect, ObjectAnnotation box, CuboidAnnotationController placement, float unit)
+    {
+        var points = new Vector2[box.Keypoints.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = box.Keypoints[i].Point3D;
+            var seen = Jointwave.MediaPipe.Inference.Objects.BoxLifter.Project(new Vector3(p.X, p.Y, p.Z), placement.focalLength, placement.principalPoint);
+            points[i] = ToLocal(rect, seen.X, seen.Y, placement);
+        }
+        foreach (var (from, to) in CuboidEdges)
+            if (to < points.Length)
+                DrawLine(ctx, points[from], points[to], LineWidth * unit, CuboidColor);
     }
 
     /// <summary>

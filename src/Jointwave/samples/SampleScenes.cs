@@ -50,6 +50,7 @@ public static class SampleScenes
     public const string VideoEffect = "VideoEffect";
     public const string ObjectDetection = "ObjectDetection";
     public const string BoxTracking = "BoxTracking";
+    public const string Objectron = "Objectron";
 
     public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
@@ -60,6 +61,7 @@ public static class SampleScenes
     public const string VideoEffectConfigFile = "hand_tracking_video_cpu.txt";
     public const string ObjectDetectionConfigFile = "object_detection_cpu.txt";
     public const string BoxTrackingConfigFile = "box_tracking_cpu.txt";
+    public const string ObjectronConfigFile = "objectron_cpu.txt";
 
     public const string SettingsTemplateName = "Sample Settings";
     public const string SettingsWindowName = "Settings Window";
@@ -77,6 +79,7 @@ public static class SampleScenes
         engine.Scenes.Register(VideoEffect, _ => BuildVideoEffect(engine, options));
         engine.Scenes.Register(ObjectDetection, _ => BuildObjectDetection(engine, options));
         engine.Scenes.Register(BoxTracking, _ => BuildBoxTracking(engine, options));
+        engine.Scenes.Register(Objectron, _ => BuildObjectron(engine, options));
     }
 
     public static SampleSceneObjects<SelfieSegmentationSolution, SelfieSegmentationGraph> BuildSelfieSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
@@ -124,6 +127,27 @@ public static class SampleScenes
                 var boxes = new SceneObject(engine, "TrackedDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
                 solution._trackedDetectionsAnnotationController = boxes;
                 overlay.detections.Add(boxes);
+            });
+
+    public static SampleSceneObjects<ObjectronSolution, ObjectronGraph> BuildObjectron(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<ObjectronSolution, ObjectronGraph, ObjectronConfig>(engine, "3D object detection", ObjectronConfigFile, options,
+            [
+                new("Category", "Category", SettingsPanelLayout.Kind.Dropdown, InputContentType.Standard),
+                new("Max Num Objects", "Max objects", SettingsPanelLayout.Kind.InputField, InputContentType.IntegerNumber),
+                new("Min Detection Confidence", "Min detection confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+                new("Min Tracking Confidence", "Min tracking confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+            ],
+            (annotations, overlay, solution) =>
+            {
+                var cuboids = new SceneObject(engine, "LiftedObjectsAnnotation", annotations).AddComponent<CuboidAnnotationController>();
+                var rects = new SceneObject(engine, "MultiBoxRectsAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                var points = new SceneObject(engine, "MultiBoxLandmarksAnnotation", annotations).AddComponent<MultiLandmarkListAnnotationController>();
+                solution._liftedObjectsAnnotationController = cuboids;
+                solution._multiBoxRectsAnnotationController = rects;
+                solution._multiBoxLandmarksAnnotationController = points;
+                overlay.cuboids.Add(cuboids);
+                overlay.rectangles.Add(rects);
+                overlay.multiLandmarks.Add(points);
             });
 
     public static SampleSceneObjects<FaceDetectionSolution, FaceDetectionGraph> BuildFaceDetection(EngineHost engine, SampleSceneOptions? options = null) =>
