@@ -121,15 +121,19 @@ public sealed class AnnotationOverlay : Graphic
         return PoseAnnotationView.ToLocal(rect, p.X, p.Y, placement.isMirrored);
     }
 
+    /// <remarks>
+    /// A mask comes out of its graph already turned back the way the source's pictures come (the
+    /// output transformation side packets), so it is only mirrored here, as the pose mask is.
+    /// </remarks>
     private static void DrawMask(in DrawContext ctx, Rect rect, Texture2D texture, MaskAnnotationController placement)
     {
-        // Texture coordinates of the picture's four corners (texture rows run from the bottom), as the points are placed.
+        // Texture coordinates of the picture's four corners (texture rows run from the bottom).
         Span<Vector2> corners = stackalloc Vector2[4];
         Span<Vector2> uvs = stackalloc Vector2[4];
         ReadOnlySpan<Vector2> picture = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)];
         for (int i = 0; i < 4; i++)
         {
-            var local = ToLocal(rect, picture[i].X, picture[i].Y, placement);
+            var local = PoseAnnotationView.ToLocal(rect, picture[i].X, picture[i].Y, placement.isMirrored);
             corners[i] = ctx.ToScreen(local);
             uvs[i] = new Vector2(picture[i].X, 1 - picture[i].Y);
         }
