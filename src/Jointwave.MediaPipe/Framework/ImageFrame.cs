@@ -47,7 +47,8 @@ public sealed class ImageFrame
 
     /// <summary>
     /// A frame over <paramref name="pixels"/> themselves, not a copy: for a producer that has just
-    /// written a large picture and hands it over. The caller must not change the array afterwards.
+    /// written a large picture and hands it over. The caller must not change the array afterwards,
+    /// or, when it recycles its buffers, not before the graph has finished the frame's timestamp.
     /// </summary>
     public static ImageFrame Adopt(ImageFormat format, int width, int height, int widthStep, byte[] pixels)
     {

@@ -56,6 +56,9 @@ public abstract class GraphRunner : Component
     private OutputStreamPoller? _progress;
     private long _settledMicrosec = long.MinValue;
     private long _pushedAtMicrosec;
+    // Pixel buffers of the frames in the graph, by timestamp, and those it has finished with.
+    private readonly Queue<(long Timestamp, byte[] Pixels)> _framesInGraph = new();
+    private readonly Stack<byte[]> _freeBuffers = new();
     private RunClock? _stopwatch;
     protected CalculatorGraph? calculatorGraph;
     protected Timestamp latestTimestamp = Timestamp.Unset;
@@ -210,9 +213,27 @@ public abstract class GraphRunner : Component
         }
     }
 
+    /// <summary>
+    /// The pixel buffer for the next frame of <paramref name="length"/> bytes: one the graph has
+    /// finished with when the progress is watched, so that a steady run allocates no frame after
+    /// its first few; a new one otherwise.
+    /// </summary>
+    private byte[] FrameBuffer(int length)
+    {
+        if (_progress == null) return GC.AllocateUninitializedArray<byte>(length);
+        long settled = SettledTimestampMicrosec;
+        while (_framesInGraph.TryPeek(out var done) && done.Timestamp <= settled)
+            _freeBuffers.Push(_framesInGraph.Dequeue().Pixels);
+        while (_freeBuffers.TryPop(out var free))
+            if (free.Length == length) return free;
+        return GC.AllocateUninitializedArray<byte>(length);
+    }
+
     /// <summary>Drains and disposes the graph and stops the run clock; subclasses close their output streams first.</summary>
     public virtual void Stop()
     {
+        _framesInGraph.Clear();
+        _freeBuffers.Clear();
         _progress?.Close();
         _progress = null;
         var graph = calculatorGraph;
@@ -259,7 +280,18 @@ public abstract class GraphRunner : Component
             ImageFrame imageFrame;
             try
             {
-                imageFrame = textureFrame.BuildImageFrame();
+                if (_progress == null)
+                {
+                    imageFrame = textureFrame.BuildImageFrame();
+                }
+                else
+                {
+                    // The graph's progress tells when a frame's pixels are no longer read, so
+                    // they go into a recycled buffer rather than a new one per frame.
+                    var pixels = FrameBuffer(textureFrame.PixelByteCount);
+                    imageFrame = textureFrame.BuildImageFrame(pixels);
+                    _framesInGraph.Enqueue((latestTimestamp.Value, pixels));
+                }
             }
             finally
             {

@@ -160,6 +160,20 @@ public sealed class TextureFrame
         return new ImageFrame(_format, width, height, 4 * width, _texture.RawData);
     }
 
+    /// <summary>Bytes of the picture: four per pixel.</summary>
+    public int PixelByteCount => 4 * width * height;
+
+    /// <summary>
+    /// As <see cref="BuildImageFrame()"/>, with the copy in <paramref name="pixels"/>
+    /// (<see cref="PixelByteCount"/> bytes), which the image then uses as its own.
+    /// </summary>
+    public ImageFrame BuildImageFrame(byte[] pixels)
+    {
+        if (_format == ImageFormat.Unknown) _format = ImageFormat.Srgba;
+        _texture.RawData.CopyTo(pixels);
+        return ImageFrame.Adopt(_format, width, height, 4 * width, pixels);
+    }
+
     /// <summary>A GPU buffer over the frame's GL texture. Not available on this machine: the runtime refuses it.</summary>
     public GpuBuffer BuildGpuBuffer(object? glContext)
     {

@@ -202,6 +202,27 @@ public class RunLoopTests
     }
 
     [Fact]
+    public void Frames_that_the_graph_has_finished_give_their_buffers_to_the_next_ones()
+    {
+        using var world = new PipelineWorld();
+        PipelineScenes.AddBootstrap(world);
+        var solution = PipelineScenes.AddSolution(world, RunningMode.Async, r => r.watchProgress = true);
+        var runner = solution.graphRunner!;
+        world.StepUntil(() => solution.pushed >= 10, "ten frames");
+        int frameBytes = 4 * solution.textureFramePool!.textureWidth * solution.textureFramePool.textureHeight;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int pushedBefore = solution.pushed;
+        world.StepUntil(() => solution.pushed >= pushedBefore + 30, "thirty frames more");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Thirty frames of 512 x 384 would be 23 MB; the recycled buffers leave a few frames' worth at most.
+        Assert.True(allocated < 4L * frameBytes, $"{allocated} bytes allocated for 30 frames of {frameBytes} bytes");
+        // And what the graph saw is each frame's own picture.
+        WaitUntil(() => runner.listened.Count >= 20, "results");
+        Assert.All(runner.listened, r => Assert.Equal(512_000, r.Value - r.Value % 1000));
+    }
+
+    [Fact]
     public void A_graph_that_cannot_be_initialised_ends_the_run_and_says_why()
     {
         using var world = new PipelineWorld();
