@@ -12,8 +12,7 @@ public class HandGraphTests
     private static readonly Lazy<bool> Prepared = new(() =>
     {
         HandTrackingCalculators.Register();
-        var manager = new LocalResourceManager(TestFiles.Assets, Path.Combine(Path.GetTempPath(), $"jointwave-hand-graph-tests-{Environment.ProcessId}"));
-        Task.WaitAll(HandModels.Sha256.Keys.Select(name => manager.PrepareAssetAsync(name, overwrite: false)).ToArray());
+        TestFiles.PrepareModels("jointwave-hand-graph-tests", HandModels.Sha256.Keys);
         return true;
     });
 

@@ -9,8 +9,7 @@ public class HandVideoGraphTests
     private static readonly Lazy<bool> Prepared = new(() =>
     {
         HandTrackingCalculators.Register();
-        var manager = new LocalResourceManager(TestFiles.Assets, Path.Combine(Path.GetTempPath(), $"jointwave-hand-video-tests-{Environment.ProcessId}"));
-        Task.WaitAll(HandModels.Sha256.Keys.Select(name => manager.PrepareAssetAsync(name, overwrite: false)).ToArray());
+        TestFiles.PrepareModels("jointwave-hand-video-tests", HandModels.Sha256.Keys);
         return true;
     });
 

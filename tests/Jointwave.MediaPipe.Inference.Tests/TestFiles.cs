@@ -24,6 +24,16 @@ internal static class TestFiles
         throw new DirectoryNotFoundException("Jointwave.slnx not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>
+    /// Prepares model files of the assets through a resource manager, into a cache of this test
+    /// process named by <paramref name="cacheName"/>, as a graph's calculators need them.
+    /// </summary>
+    public static void PrepareModels(string cacheName, IEnumerable<string> assetNames)
+    {
+        var manager = new LocalResourceManager(Assets, Path.Combine(Path.GetTempPath(), $"{cacheName}-{Environment.ProcessId}"));
+        Task.WaitAll(assetNames.Select(name => manager.PrepareAssetAsync(name, overwrite: false)).ToArray());
+    }
+
     /// <summary>The sample photo of a footballer, 548 x 342, as packed RGB.</summary>
     public static ImageBuffer Messi() => LoadRgb(Path.Combine(TestData, "messi5.jpg"));
 
