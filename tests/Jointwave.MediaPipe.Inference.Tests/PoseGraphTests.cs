@@ -301,7 +301,7 @@ public class PoseGraphTests
     [Fact]
     public void A_model_file_that_was_not_prepared_is_refused_by_name()
     {
-        var e = Assert.Throws<FileNotFoundException>(() => GraphNode.LoadPrepared("pose_landmark_heavy.bytes", PoseModels.Sha256));
-        Assert.Contains("\"pose_landmark_heavy.bytes\" has not been prepared", e.Message);
+        var e = Assert.Throws<FileNotFoundException>(() => GraphNode.LoadPrepared("model_no_test_prepares.bytes", PoseModels.Sha256));
+        Assert.Contains("\"model_no_test_prepares.bytes\" has not been prepared", e.Message);
     }
 }

@@ -11,10 +11,15 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// <para>"PoseLandmarkCpu" takes the picture on "IMAGE" (SRGB or SRGBA <see cref="ImageFrame"/>) and
 /// the side packets "INPUT_ROTATION", "INPUT_HORIZONTALLY_FLIPPED", "INPUT_VERTICALLY_FLIPPED",
 /// "OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "MODEL_COMPLEXITY",
-/// "SMOOTH_LANDMARKS", "ENABLE_SEGMENTATION", "SMOOTH_SEGMENTATION" (all optional), and gives
+/// "SMOOTH_LANDMARKS", "ENABLE_SEGMENTATION", "SMOOTH_SEGMENTATION" (all optional; a graph that
+/// offers the heavy landmark model gives its complexity, 0 to 2, on "MODEL_COMPLEXITY_WITH_HEAVY"
+/// instead of "MODEL_COMPLEXITY"), and gives
 /// "DETECTION", "LANDMARKS", "WORLD_LANDMARKS", "SEGMENTATION_MASK", "ROI_FROM_LANDMARKS", and
 /// "TRACKED": a stream that passes each frame's timestamp as soon as its tracking is done, for a
-/// flow limiter to let the next frame in while this one is still being finished.</para>
+/// flow limiter to let the next frame in while this one is still being finished. "IMAGE_OUT" is
+/// the upright picture and "UPRIGHT_LANDMARKS" the tracked landmarks on it (a
+/// <see cref="LandmarkRun"/>, before smoothing and the output turn), for graphs that crop from
+/// the picture around the body.</para>
 /// <para>Inside, a frame is detected afresh only when the previous one gave no region: the
 /// previous frame's region comes back through a "PreviousLoopbackCalculator". Its
 /// "TensorsToDetectionsCalculator" node holds the detection score threshold and its
@@ -82,6 +87,7 @@ public static class PoseCalculators
         input_side_packet: "OUTPUT_HORIZONTALLY_FLIPPED:output_horizontally_flipped"
         input_side_packet: "OUTPUT_VERTICALLY_FLIPPED:output_vertically_flipped"
         input_side_packet: "MODEL_COMPLEXITY:model_complexity"
+        input_side_packet: "MODEL_COMPLEXITY_WITH_HEAVY:model_complexity_with_heavy"
         input_side_packet: "SMOOTH_LANDMARKS:smooth_landmarks"
         input_side_packet: "ENABLE_SEGMENTATION:enable_segmentation"
         input_side_packet: "SMOOTH_SEGMENTATION:smooth_segmentation"
@@ -91,6 +97,8 @@ public static class PoseCalculators
         output_stream: "SEGMENTATION_MASK:segmentation_mask"
         output_stream: "ROI_FROM_LANDMARKS:roi_from_landmarks"
         output_stream: "TRACKED:pose_rect_from_landmarks"
+        output_stream: "IMAGE_OUT:transformed_image"
+        output_stream: "UPRIGHT_LANDMARKS:tracked_landmarks"
 
         # The picture, upright.
         node {
@@ -119,6 +127,7 @@ public static class PoseCalculators
           output_stream: "TENSORS:detection_tensors"
         }
         node {
+          name: "posedetectioncpu__TensorsToDetectionsCalculator"
           calculator: "TensorsToDetectionsCalculator"
           input_stream: "TENSORS:detection_tensors"
           output_stream: "DETECTIONS:unfiltered_detections"
@@ -172,11 +181,13 @@ public static class PoseCalculators
           input_stream: "IMAGE:transformed_image"
           input_stream: "ROI:pose_rect"
           input_side_packet: "MODEL_COMPLEXITY:model_complexity"
+          input_side_packet: "MODEL_COMPLEXITY_WITH_HEAVY:model_complexity_with_heavy"
           input_side_packet: "ENABLE_SEGMENTATION:enable_segmentation"
           output_stream: "LANDMARKS:unfiltered_landmarks"
           output_stream: "FLAG:pose_presence_score"
         }
         node {
+          name: "tensorstoposelandmarksandsegmentation__ThresholdingCalculator"
           calculator: "ThresholdingCalculator"
           input_stream: "FLOAT:pose_presence_score"
           output_stream: "FLAG:pose_presence"

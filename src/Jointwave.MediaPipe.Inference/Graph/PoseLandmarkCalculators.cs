@@ -50,19 +50,23 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
         cc.Inputs["ROI"].Set<PoseRect>();
         cc.Outputs["LANDMARKS"].Set<LandmarkRun>();
         cc.Outputs["FLAG"].Set<float>();
-        GraphNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY");
+        GraphNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY", "MODEL_COMPLEXITY_WITH_HEAVY");
         GraphNode.OptionalSides<bool>(cc, "ENABLE_SEGMENTATION");
         return Status.Ok;
     }
 
     public override Status Open(CalculatorContext cc)
     {
-        int complexity = GraphNode.Side(cc, "MODEL_COMPLEXITY", PoseModels.DefaultModelComplexity);
-        if (complexity is not (0 or 1))
+        // A graph that offers the heavy model gives its complexity (0 to 2) on "MODEL_COMPLEXITY_WITH_HEAVY" instead.
+        bool offersHeavy = cc.InputSidePackets.HasTag("MODEL_COMPLEXITY_WITH_HEAVY") && !cc.InputSidePackets["MODEL_COMPLEXITY_WITH_HEAVY"].IsEmpty;
+        int complexity = offersHeavy ? GraphNode.Side(cc, "MODEL_COMPLEXITY_WITH_HEAVY", 0)
+            : GraphNode.Side(cc, "MODEL_COMPLEXITY", PoseModels.DefaultModelComplexity);
+        bool heavy = offersHeavy && complexity == 2;
+        if (complexity is not (0 or 1) && !heavy)
             return Status.InvalidArgument($"Invalid model complexity: {complexity}");
         try
         {
-            var model = GraphNode.LoadPrepared(PoseModels.LandmarkModel(complexity), PoseModels.Sha256);
+            var model = GraphNode.LoadPrepared(heavy ? PoseModels.LandmarkHeavy : PoseModels.LandmarkModel(complexity), PoseModels.Sha256);
             _landmarker = PoseLandmarker.Create(model, GraphNode.Side(cc, "ENABLE_SEGMENTATION", false), ModelSessionOptions.DefaultThreads);
             return Status.Ok;
         }

@@ -1,0 +1,201 @@
+using Jointwave.MediaPipe.Inference.Faces;
+using Jointwave.MediaPipe.Inference.Hands;
+using Jointwave.MediaPipe.Inference.Vision;
+
+namespace Jointwave.MediaPipe.Inference.Graph;
+
+using BodyLandmark = Jointwave.MediaPipe.Inference.Vision.NormalizedLandmark;
+using BodyRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
+using Jointwave.MediaPipe.Inference.Pose;
+
+/// <summary>
+/// Registers the calculators of the holistic graph with the graph runtime: the pose, face and
+/// hand calculators and the two of its own. Call <see cref="Register"/> before validating such a
+/// graph; calling it again does nothing.
+/// </summary>
+/// <remarks>
+/// The holistic graph tracks the body with the pose subgraph, crops the face and each hand around
+/// the pose's own landmarks of them on the upright picture, and runs the face and hand landmark
+/// models there. The pose models of the chosen complexity, "pose_detection.bytes", the face
+/// landmark model "WITH_ATTENTION" chooses and "hand_landmark_full.bytes" must have been prepared
+/// through a <see cref="ResourceManager"/> before the graph starts.
+/// </remarks>
+public static class HolisticCalculators
+{
+    private static readonly Lazy<bool> Registered = new(() =>
+    {
+        PoseCalculators.Register();
+        FaceMeshCalculators.Register();
+        HandTrackingCalculators.Register();
+        CalculatorRegistry.Register<HolisticRegionsCalculator>();
+        CalculatorRegistry.Register<HolisticFinishingCalculator>();
+        return true;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static void Register() => _ = Registered.Value;
+}
+
+/// <summary>
+/// "HolisticRegionsCalculator": from the tracked pose on "POSE" (<see cref="LandmarkRun"/> on the
+/// upright picture "IMAGE") the regions to look for the face ("FACE_RECTS") and for the left and
+/// right hands ("LEFT_HAND_RECTS", "RIGHT_HAND_RECTS"), one region each (<see cref="RegionSet"/>).
+/// A part whose pose landmarks are not visible gets no region.
+/// </summary>
+public sealed class HolisticRegionsCalculator : TimedCalculator
+{
+    private static readonly string[] OutputTags = ["FACE_RECTS", "LEFT_HAND_RECTS", "RIGHT_HAND_RECTS"];
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("POSE") || !OutputTags.All(cc.Outputs.HasTag))
+            return Status.InvalidArgument("HolisticRegionsCalculator needs the inputs \"IMAGE\" and \"POSE\" and the outputs \"FACE_RECTS\", \"LEFT_HAND_RECTS\" and \"RIGHT_HAND_RECTS\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Inputs["POSE"].Set<LandmarkRun>();
+        foreach (var tag in OutputTags) cc.Outputs[tag].Set<RegionSet>();
+        return Status.Ok;
+    }
+
+    protected override Status ProcessCore(CalculatorContext cc)
+    {
+        var image = cc.Inputs["IMAGE"];
+        var pose = cc.Inputs["POSE"];
+        if (image.IsEmpty || pose.IsEmpty) return Status.Ok;
+        var picture = image.Get<OrientedImage>();
+        var landmarks = pose.Get<LandmarkRun>().Output.Landmarks;
+        Emit(cc, "FACE_RECTS", BodyRegions.Face(landmarks, picture.Width, picture.Height));
+        Emit(cc, "LEFT_HAND_RECTS", BodyRegions.Hand(landmarks, left: true, picture.Width, picture.Height));
+        Emit(cc, "RIGHT_HAND_RECTS", BodyRegions.Hand(landmarks, left: false, picture.Width, picture.Height));
+        return Status.Ok;
+    }
+
+    private static void Emit(CalculatorContext cc, string tag, BodyRect? region)
+    {
+        if (region is { } r) cc.Outputs[tag].AddPacket(new RegionSet([r]), cc.InputTimestamp);
+    }
+}
+
+/// <summary>
+/// Where the face and hand models look, from the pose's landmarks (normalised to the upright
+/// picture): squares in pixels, turned so that the eyes lie level or the hand points straight up.
+/// </summary>
+public static class BodyRegions
+{
+    /// <summary>Pose landmarks below this visibility count as hidden.</summary>
+    public const float MinVisibility = 0.5f;
+
+    // The pose's face landmarks: 0 the nose, 1 to 6 the eyes, 7 and 8 the ears, 9 and 10 the mouth;
+    // 2 and 5 the subject's left and right eye. The hands: wrists 15 and 16, pinkies 17 and 18,
+    // index fingers 19 and 20 (left first).
+    private const int FaceFirst = 0, FaceLast = 10, LeftEye = 2, RightEye = 5;
+    private const int LeftWrist = 15, LeftPinky = 17, LeftIndex = 19;
+
+    /// <summary>The face square is this many times the span of the pose's face landmarks.</summary>
+    public const float FaceScale = 2.0f;
+
+    /// <summary>The hand square is this many times the wrist's distance to its knuckles, centred that far beyond the wrist.</summary>
+    public const float HandScale = 2.7f, HandShift = 0.7f;
+
+    public static BodyRect? Face(IReadOnlyList<BodyLandmark> pose, int width, int height)
+    {
+        if (pose[0].Visibility < MinVisibility) return null;
+        // Level the eyes: from the subject's right eye (on the picture's left) to the left one.
+        var a = pose[RightEye];
+        var b = pose[LeftEye];
+        float rotation = Geometry.NormalizeRadians(-MathF.Atan2(-(b.Y - a.Y) * height, (b.X - a.X) * width));
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        for (int i = FaceFirst; i <= FaceLast; i++)
+        {
+            float px = pose[i].X * width, py = pose[i].Y * height;
+            float u = cos * px + sin * py, v = -sin * px + cos * py;
+            minU = Math.Min(minU, u); maxU = Math.Max(maxU, u);
+            minV = Math.Min(minV, v); maxV = Math.Max(maxV, v);
+        }
+        float cu = (minU + maxU) / 2, cv = (minV + maxV) / 2;
+        float side = Math.Max(maxU - minU, maxV - minV) * FaceScale;
+        return new BodyRect((cos * cu - sin * cv) / width, (sin * cu + cos * cv) / height, side / width, side / height, rotation);
+    }
+
+    public static BodyRect? Hand(IReadOnlyList<BodyLandmark> pose, bool left, int width, int height)
+    {
+        int offset = left ? 0 : 1;
+        var wrist = pose[LeftWrist + offset];
+        var pinky = pose[LeftPinky + offset];
+        var index = pose[LeftIndex + offset];
+        if (Math.Min(wrist.Visibility, Math.Min(pinky.Visibility, index.Visibility)) < MinVisibility) return null;
+        float wx = wrist.X * width, wy = wrist.Y * height;
+        float kx = (pinky.X + index.X) / 2 * width, ky = (pinky.Y + index.Y) / 2 * height;
+        float dx = kx - wx, dy = ky - wy;
+        float length = MathF.Sqrt(dx * dx + dy * dy);
+        if (length <= 0) return null;
+        // Turned so that the wrist-to-knuckles direction points straight up in the crop.
+        float rotation = Geometry.NormalizeRadians(MathF.PI / 2 - MathF.Atan2(-dy, dx));
+        float side = length * HandScale;
+        float cx = wx + dx * HandShift, cy = wy + dy * HandShift;
+        return new BodyRect(cx / width, cy / height, side / width, side / height, rotation);
+    }
+}
+
+/// <summary>
+/// "HolisticFinishingCalculator": the last step of the holistic graph. Emits the face landmarks
+/// of "FACES" when its flag on "FACE_FLAGS" holds ("FACE_LANDMARKS"), and the hand landmarks of
+/// "LEFT_HANDS" and "RIGHT_HANDS" when theirs do ("LEFT_HAND_LANDMARKS", "RIGHT_HAND_LANDMARKS"),
+/// each a <see cref="NormalizedLandmarkList"/> turned by the output orientation (the side packets
+/// "OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED") as the pose's
+/// are. "DONE" passes every frame's timestamp once it is finished, for a flow limiter.
+/// </summary>
+public sealed class HolisticFinishingCalculator : TimedCalculator
+{
+    private ImageOrientation _output;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("DONE"))
+            return Status.InvalidArgument("HolisticFinishingCalculator needs the input \"IMAGE\" and the output \"DONE\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        if (cc.Inputs.HasTag("FACES")) cc.Inputs["FACES"].Set<FaceRuns>();
+        foreach (var tag in new[] { "LEFT_HANDS", "RIGHT_HANDS" })
+            if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<HandRuns>();
+        foreach (var tag in new[] { "FACE_FLAGS", "LEFT_FLAGS", "RIGHT_FLAGS" })
+            if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<bool[]>();
+        foreach (var tag in new[] { "FACE_LANDMARKS", "LEFT_HAND_LANDMARKS", "RIGHT_HAND_LANDMARKS" })
+            if (cc.Outputs.HasTag(tag)) cc.Outputs[tag].Set<NormalizedLandmarkList>();
+        cc.Outputs["DONE"].SetAny();
+        GraphNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
+        GraphNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        int rotation = GraphNode.Side(cc, "OUTPUT_ROTATION", 0);
+        if (((rotation % 90) + 90) % 90 != 0)
+            return Status.InvalidArgument($"The output rotation must be a multiple of 90 degrees, not {rotation}.");
+        _output = new ImageOrientation(rotation, GraphNode.Side(cc, "OUTPUT_HORIZONTALLY_FLIPPED", false), GraphNode.Side(cc, "OUTPUT_VERTICALLY_FLIPPED", false));
+        return Status.Ok;
+    }
+
+    protected override Status ProcessCore(CalculatorContext cc)
+    {
+        if (cc.Inputs["IMAGE"].IsEmpty) return Status.Ok;
+        if (Kept(cc, "FACES", "FACE_FLAGS") && cc.Inputs["FACES"].Get<FaceRuns>().Faces is [var face, ..])
+            Emit(cc, "FACE_LANDMARKS", face.Output.Landmarks);
+        foreach (var (runs, flags, output) in new[] { ("LEFT_HANDS", "LEFT_FLAGS", "LEFT_HAND_LANDMARKS"), ("RIGHT_HANDS", "RIGHT_FLAGS", "RIGHT_HAND_LANDMARKS") })
+            if (Kept(cc, runs, flags) && cc.Inputs[runs].Get<HandRuns>().Hands is [var hand, ..])
+                Emit(cc, output, hand.Output.Landmarks);
+        cc.Outputs["DONE"].AddPacket(true, cc.InputTimestamp);
+        return Status.Ok;
+    }
+
+    /// <summary>Whether the part's first run is there and its flag holds.</summary>
+    private static bool Kept(CalculatorContext cc, string runs, string flags) =>
+        cc.Inputs.HasTag(runs) && !cc.Inputs[runs].IsEmpty && cc.Inputs.HasTag(flags) && !cc.Inputs[flags].IsEmpty
+        && cc.Inputs[flags].Get<bool[]>() is [true, ..];
+
+    private void Emit(CalculatorContext cc, string tag, IReadOnlyList<BodyLandmark> landmarks)
+    {
+        if (!cc.Outputs.HasTag(tag)) return;
+        var turned = landmarks.Select(l => _output.IsIdentity ? l : _output.Apply(l)).ToList();
+        cc.Outputs[tag].AddPacket(ResultMessages.ToLandmarkList(turned), cc.InputTimestamp);
+    }
+}

@@ -1,0 +1,113 @@
+using Jointwave.MediaPipe.Inference.Faces;
+using Jointwave.MediaPipe.Inference.Graph;
+using Jointwave.MediaPipe.Inference.Hands;
+using Jointwave.MediaPipe.Inference.Pose;
+using Jointwave.MediaPipe.Inference.Vision;
+
+namespace Jointwave.MediaPipe.Inference.Tests;
+
+/// <summary>The holistic graph from its configuration file with the published models, on public photos.</summary>
+public sealed class HolisticGraphTests
+{
+    private static readonly Lazy<bool> Prepared = new(() =>
+    {
+        HolisticCalculators.Register();
+        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-holistic-tests-{Environment.ProcessId}");
+        var manager = new LocalResourceManager(TestFiles.Assets, cache);
+        Task.WaitAll(new[] { PoseModels.Detector, PoseModels.LandmarkLite, PoseModels.LandmarkFull, PoseModels.LandmarkHeavy,
+                FaceLandmarkModels.Landmark, FaceLandmarkModels.LandmarkWithAttention, HandModels.LandmarkFull }
+            .Select(n => manager.PrepareAssetAsync(n, overwrite: false)).ToArray());
+        return true;
+    });
+
+    internal sealed record Results(NormalizedLandmarkList? Pose, NormalizedLandmarkList? Face, NormalizedLandmarkList? LeftHand,
+        NormalizedLandmarkList? RightHand, LandmarkList? World, ImageFrame? Mask, NormalizedRect? Roi);
+
+    internal static Results Run(ImageBuffer picture, int complexity, bool refineFace)
+    {
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        OutputStream<T> Stream<T>(string name) where T : class => new(graph, name, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        using var pose = Stream<NormalizedLandmarkList>("pose_landmarks");
+        using var face = Stream<NormalizedLandmarkList>("face_landmarks");
+        using var left = Stream<NormalizedLandmarkList>("left_hand_landmarks");
+        using var right = Stream<NormalizedLandmarkList>("right_hand_landmarks");
+        using var world = Stream<LandmarkList>("pose_world_landmarks");
+        using var mask = Stream<ImageFrame>("segmentation_mask");
+        using var roi = Stream<NormalizedRect>("pose_roi");
+        pose.StartPolling().ThrowIfNotOk();
+        face.StartPolling().ThrowIfNotOk();
+        left.StartPolling().ThrowIfNotOk();
+        right.StartPolling().ThrowIfNotOk();
+        world.StartPolling().ThrowIfNotOk();
+        mask.StartPolling().ThrowIfNotOk();
+        roi.StartPolling().ThrowIfNotOk();
+        var sides = PoseCalculators.UprightSidePackets(complexity, smoothLandmarks: false, enableSegmentation: true, smoothSegmentation: false);
+        sides.Emplace("refine_face_landmarks", refineFace);
+        graph.StartRun(sides).ThrowIfNotOk();
+        graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(picture), 1000)).ThrowIfNotOk();
+        pose.TryGetNext(out var p, allowBlock: true);
+        face.TryGetNext(out var f, allowBlock: true);
+        left.TryGetNext(out var l, allowBlock: true);
+        right.TryGetNext(out var r, allowBlock: true);
+        world.TryGetNext(out var w, allowBlock: true);
+        mask.TryGetNext(out var m, allowBlock: true);
+        roi.TryGetNext(out var o, allowBlock: true);
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        return new Results(p, f, l, r, w, m, o);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_astronaut_gets_her_pose_and_face_from_every_pose_model(int complexity, bool refineFace)
+    {
+        var astronaut = TestFiles.LoadRgb(Path.Combine(TestFiles.TestData, "astronaut.png"));
+        var r = Run(astronaut, complexity, refineFace);
+        Assert.Equal(33, r.Pose!.Landmark.Count);
+        Assert.Equal(33, r.World!.Landmark.Count);
+        Assert.NotNull(r.Mask);
+        Assert.NotNull(r.Roi);
+        var face = r.Face!.Landmark;
+        Assert.Equal(refineFace ? 478 : 468, face.Count);
+        // Her face lies in x 150 to 300, y 30 to 200 of the 512-pixel photo.
+        Assert.All(face, l =>
+        {
+            Assert.InRange(l.X * 512, 150, 300);
+            Assert.InRange(l.Y * 512, 30, 200);
+        });
+    }
+
+    [Fact]
+    public void The_footballer_gets_his_face_and_both_hands_where_they_are()
+    {
+        // messi5.jpg, 548 x 342: his face lies in x 215 to 265, y 85 to 145; his left hand (on the
+        // picture's right) in x 330 to 395, y 140 to 185; his right hand, raised, in x 60 to 115, y 80 to 115.
+        var r = Run(TestFiles.Messi(), 1, false);
+        Assert.Equal(33, r.Pose!.Landmark.Count);
+        AssertWithin(r.Face!, 468, 215, 85, 265, 145);
+        AssertWithin(r.LeftHand!, 21, 330, 140, 395, 185);
+        AssertWithin(r.RightHand!, 21, 60, 80, 115, 115);
+
+        static void AssertWithin(NormalizedLandmarkList list, int count, int x0, int y0, int x1, int y1)
+        {
+            Assert.Equal(count, list.Landmark.Count);
+            Assert.All(list.Landmark, l =>
+            {
+                Assert.InRange(l.X * 548, x0, x1);
+                Assert.InRange(l.Y * 342, y0, y1);
+            });
+        }
+    }
+
+    [Fact]
+    public void A_blank_picture_gives_nothing()
+    {
+        var blank = new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24);
+        Assert.Equal(new Results(null, null, null, null, null, null, null), Run(blank, 1, false));
+    }
+}
