@@ -3,6 +3,7 @@ using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Faces;
 using Jointwave.MediaPipe.Inference.Graph;
 using Jointwave.MediaPipe.Inference.Hands;
+using Jointwave.MediaPipe.Inference.Objects;
 using Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.Segmentation;
 using Jointwave.Samples;
@@ -17,7 +18,8 @@ internal sealed record SampleOption(string Name, string Default, string Help);
 /// configuration file, the calculators and model files, its options, how they become side packets
 /// and option edits, and its output streams in declaration order. <see cref="Measured"/> is the
 /// stream whose packets count as results, when it is not the first (a graph that detects only
-/// until it tracks answers every frame on a later stream).
+/// until it tracks answers every frame on a later stream). <see cref="RenamedModels"/> are model
+/// files the options choose that are prepared under another name, which the configuration knows.
 /// </summary>
 internal sealed record BenchSample(
     string Name,
@@ -28,7 +30,8 @@ internal sealed record BenchSample(
     Func<IReadOnlyDictionary<string, string>, SidePacket> SidePackets,
     Action<CalculatorGraphConfig, IReadOnlyDictionary<string, string>> Edit,
     IReadOnlyList<string> Outputs,
-    string? Measured = null);
+    string? Measured = null,
+    Func<IReadOnlyDictionary<string, string>, IReadOnlyList<(string File, string Key)>>? RenamedModels = null);
 
 /// <summary>The samples the sample commands know, one entry each.</summary>
 internal static class SampleBenchTable
@@ -101,6 +104,32 @@ internal static class SampleBenchTable
              HandTrackingGraph._HandLandmarksStreamName, HandTrackingGraph._HandWorldLandmarksStreamName,
              HandTrackingGraph._HandRectsFromLandmarksStreamName, HandTrackingGraph._HandednessStreamName],
             HandTrackingGraph._HandLandmarksStreamName),
+        new("object_detection", SampleScenes.ObjectDetectionConfigFile, ObjectCalculators.Register, ObjectModels.Sha256,
+            [], _ => Upright(withOutputTransformation: false), (_, _) => { }, [ObjectDetectionGraph._OutputDetectionsStreamName]),
+        new("box_tracking", SampleScenes.BoxTrackingConfigFile, ObjectCalculators.Register, ObjectModels.Sha256,
+            [], _ => Upright(withOutputTransformation: false), (_, _) => { }, [BoxTrackingGraph._TrackedDetectionsStreamName]),
+        new("objectron", SampleScenes.ObjectronConfigFile, ObjectCalculators.Register, ObjectModels.Sha256,
+            [
+                new("allowed-labels", "Coffee cup,Mug", "the detector's labels to lift, separated by commas"),
+                new("box-model", ObjectModels.BoxCup, "the 3D box model file"),
+                new("max-num-objects", "5", "the most objects, 0 to 10"),
+                new("min-detection-confidence", "0.5", "0 to 1"),
+                new("min-tracking-confidence", "0.99", "0 to 1"),
+            ],
+            o =>
+            {
+                var sides = Upright(withOutputTransformation: false);
+                sides.Emplace("allowed_labels", o["allowed-labels"]);
+                sides.Emplace("max_num_objects", Int(o, "max-num-objects", 0, 10));
+                return sides;
+            },
+            (config, o) =>
+            {
+                SampleGraph.ApplyMinDetectionConfidence(config, Float(o, "min-detection-confidence"));
+                SampleGraph.ApplyMinTrackingConfidence(config, Float(o, "min-tracking-confidence"));
+            },
+            [ObjectronGraph._LiftedObjectsStreamName, ObjectronGraph._MultiBoxRectsStreamName, ObjectronGraph._MultiBoxLandmarksStreamName],
+            RenamedModels: o => [(o["box-model"], ObjectModels.Box)]),
         // The graph itself takes frames however they come; refusing Async is the video sample's runner's job.
         new("video_effect", SampleScenes.VideoEffectConfigFile, HandTrackingCalculators.Register, HandModels.Sha256,
             [new("num-hands", "2", "the most hands, 1 to 10")],
@@ -171,13 +200,15 @@ internal static class SampleBenchTable
         sample.Register();
         var assets = PoseModels.FindAssetsDirectory();
         var manager = new LocalResourceManager(assets, Path.Combine(Path.GetTempPath(), "jointwave-bench-models"));
-        Task.WaitAll(sample.Models.Keys.Select(name => manager.PrepareAssetAsync(name)).ToArray());
+        Task.WaitAll(sample.Models.Keys.Select(name => manager.PrepareAssetAsync(name))
+            .Concat((sample.RenamedModels?.Invoke(options) ?? []).Select(m => manager.PrepareAssetAsync(m.File, m.Key, overwrite: true))).ToArray());
         var path = Path.Combine(assets, sample.ConfigFile);
         var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(path))
             ?? throw new InvalidDataException($"{path} is not a graph configuration");
         using var validated = new ValidatedGraphConfig();
         validated.Initialize(config).ThrowIfNotOk();
-        var expanded = validated.Config([TensorsToDetectionsCalculatorOptions.Extensions.Ext, ThresholdingCalculatorOptions.Extensions.Ext])!;
+        // Every known extension: one left out would reach its node as unknown fields, not as options.
+        var expanded = validated.Config(ProtoTypes.CreateExtensionRegistry())!;
         sample.Edit(expanded, options);
         return expanded;
     }

@@ -132,6 +132,11 @@ public sealed class SampleImageBench : IBenchCommand
         List<NormalizedRect> rects => "[" + string.Join(", ", rects.Select(Rect)) + "]",
         List<ClassificationList> lists => "[" + string.Join(", ", lists.Select(l =>
             "[" + string.Join(", ", l.Classification.Select(c => $"{{\"label\": {Text(c.Label)}, \"score\": {N(c.Score)}}}")) + "]")) + "]",
+        FrameAnnotation f => "[" + string.Join(", ", f.Annotations.Select(a =>
+            $"{{\"object_id\": {a.ObjectId.ToString(CultureInfo.InvariantCulture)}, " +
+            $"\"keypoints_2d\": [{string.Join(", ", a.Keypoints.Select(k => $"[{N(k.Point2D.X)}, {N(k.Point2D.Y)}]"))}], " +
+            $"\"keypoints_3d\": [{string.Join(", ", a.Keypoints.Select(k => $"[{N(k.Point3D.X)}, {N(k.Point3D.Y)}, {N(k.Point3D.Z)}]"))}], " +
+            $"\"scale\": [{string.Join(", ", a.Scale.Select(v => N(v)))}]}}")) + "]",
         ImageFrame frame => Picture(frame, Path.Combine(maskDir, $"{sample}-{stream}.png")),
         _ => Text(value.ToString() ?? ""),
     };

@@ -28,9 +28,6 @@ public class ObjectronGraph : SampleGraph
     public const string _MultiBoxRectsStreamName = "multi_box_rects";
     public const string _MultiBoxLandmarksStreamName = "multi_box_landmarks";
 
-    private const string DetectionCalculator = "TensorsToDetectionsCalculator";
-    private const string ThresholdCalculator = "ThresholdingCalculator";
-
     /// <summary>
     /// Every known option extension, the two edited ones among them: the configuration is re-read
     /// with these, and an extension left out would reach its node as unknown fields, not as options.
@@ -81,14 +78,8 @@ public class ObjectronGraph : SampleGraph
 
     protected override void EditOptions(CalculatorGraphConfig validated)
     {
-        var detectionNodes = validated.NodesOf(DetectionCalculator).ToList();
-        var thresholdNodes = validated.NodesOf(ThresholdCalculator).ToList();
-        foreach (var node in detectionNodes)
-            if (node.Options?.HasExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(TensorsToDetectionsCalculatorOptions.Extensions.Ext).MinScoreThresh = _minDetectionConfidence;
-        foreach (var node in thresholdNodes)
-            if (node.Options?.HasExtension(ThresholdingCalculatorOptions.Extensions.Ext) == true)
-                node.Options.GetExtension(ThresholdingCalculatorOptions.Extensions.Ext).Threshold = _minTrackingConfidence;
+        ApplyMinDetectionConfidence(validated, _minDetectionConfidence);
+        ApplyMinTrackingConfidence(validated, _minTrackingConfidence);
     }
 
     /// <summary>The two shared files by their own names; the box model under the one name the configuration knows, replacing an earlier run's.</summary>
