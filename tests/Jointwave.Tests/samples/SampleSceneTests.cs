@@ -116,3 +116,35 @@ public sealed class SampleSceneTests
         Assert.Empty(faces.target!);
     }
 }
+
+/// <summary>The sample scenes as the application offers them: in the build's scene list, picked from the solution menu.</summary>
+[Collection(PipelineCollection.Name)]
+public sealed class SampleMenuTests
+{
+    [Fact]
+    public void The_solution_menu_opens_a_sample_that_runs_on_the_started_picture()
+    {
+        Tracking.ScratchSettings.Reset();
+        using var world = new SampleWorld();
+        var engine = world.Pipeline.Engine;
+        Assert.True(PipelineOptions.TryParse(["--image", SampleWorld.TestPhoto("astronaut.png")], out var options, out var error, out _), error);
+        Jointwave.App.JointwaveApp.Start(engine, options with { EnableGlog = false });
+        SampleScenes.Register(engine);
+        var names = Enumerable.Range(0, engine.Scenes.SceneCountInBuild).Select(engine.Scenes.GetSceneName).ToList();
+        Assert.Contains(SampleScenes.SelfieSegmentation, names);
+        Assert.Contains(SampleScenes.HairSegmentation, names);
+        Assert.Contains(SampleScenes.FaceDetection, names);
+
+        world.Pipeline.StepUntil(() => engine.Scenes.ActiveScene.Name == Jointwave.App.PoseDetectionScene.Name, "the tracking scene", seconds: 60);
+        engine.Find(Jointwave.Pipeline.Solution.MenuButtonName)!.GetComponent<Button>()!.Press();
+        world.Pipeline.StepUntil(() => engine.FindComponent<Jointwave.App.SolutionMenu>() is { solutionGrid: not null }, "the solution menu", seconds: 10);
+        engine.Step();
+        var menu = engine.FindComponent<Jointwave.App.SolutionMenu>()!;
+        var face = menu.solutionGrid!.GetComponentsInChildren<Button>()
+            .Single(b => b.Object.GetComponentInChildren<Label>()?.Text == SampleScenes.FaceDetection);
+        face.Press();
+        world.Pipeline.StepUntil(() => engine.Scenes.ActiveScene.Name == SampleScenes.FaceDetection, "the face detection scene", seconds: 60);
+        world.Pipeline.StepUntil(() => engine.FindComponent<DetectionListAnnotationController>() is { target.Count: 1 }, "the astronaut's face", seconds: 60);
+        engine.FindComponent<FaceDetectionSolution>()!.Stop();
+    }
+}
