@@ -78,7 +78,8 @@ public sealed class ErrorHandle : Component
         SetMessage(PipelineSettings.Error);
         GivePermission?.SetActive(NotPermitted && !CantAskAgain);
         OpenSettings?.SetActive(CantAskAgain);
-        LookForCamera?.SetActive(!NotPermitted && !CantAskAgain);
+        // Offered when the camera was missing; a page reached for another failure (a model file, say) does not offer it.
+        LookForCamera?.SetActive(!NotPermitted && !CantAskAgain && PipelineSettings.Error == NoCameraMessage);
         if (CantAskAgain)
             ShowSettingsDisplay();
     }

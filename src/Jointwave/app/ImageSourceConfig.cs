@@ -333,7 +333,7 @@ public sealed class ImageSourceConfig : ModalContents
     }
 
     /// <summary>Closes the window, restarting the solution when anything changed.</summary>
-    public override void Exit() => GetModal().CloseAndResume(_isChanged);
+    public override void Exit() => LeaveWindow().CloseAndResume(_isChanged);
 
     /// <summary>The position of the first device that <paramref name="match"/> accepts; the number of devices when none does.</summary>
     public static int FirstIndex(IReadOnlyList<CameraDeviceInfo> devices, Func<CameraDeviceInfo, bool> match)

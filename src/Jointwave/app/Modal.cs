@@ -104,6 +104,17 @@ public class ModalContents : Component
         Object.Parent?.GetComponent<Modal>() ?? throw new InvalidOperationException($"{Object.Name} is not inside a panel window");
 
     /// <summary>Closes the window without resuming anything; panels override this.</summary>
-    public virtual void Exit() => GetModal().Close();
+    public virtual void Exit() => LeaveWindow().Close();
+
+    /// <summary>
+    /// The window holding this panel, taken off the main screen's stack of open panels: a panel
+    /// closed by its own button leaves no entry for the back key to close a second time.
+    /// </summary>
+    protected Modal LeaveWindow()
+    {
+        var modal = GetModal();
+        UI_Manager.ui?.PanelClosed(modal.Object);
+        return modal;
+    }
 }
 #pragma warning restore IDE1006

@@ -311,10 +311,8 @@ public sealed partial class PoseTrackingConfig : ModalContents
         var solution = Solution;
         solution.CameraSwitched = true;
         solution.OrtBeforeChange = Engine.Display.Orientation;
-        var modal = GetModal();
         // Not through the back handling: that would close and restart a second time, or quit when the stack is empty.
-        UI_Manager.ui?.PanelClosed(modal.Object);
-        modal.CloseAndResume(true);
+        LeaveWindow().CloseAndResume(true);
         CustomScript.custom?.OnSettingChanged();
     }
 

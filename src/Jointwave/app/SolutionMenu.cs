@@ -89,7 +89,7 @@ public sealed class SolutionMenu : ModalContents
     }
 
     /// <summary>Closes the window and resumes the paused solution without a restart.</summary>
-    public override void Exit() => GetModal().CloseAndResume(false);
+    public override void Exit() => LeaveWindow().CloseAndResume(false);
 
     private static void SetLabel(Button button, string text)
     {

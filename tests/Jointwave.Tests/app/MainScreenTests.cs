@@ -195,6 +195,22 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_closed_by_its_own_button_leaves_no_entry_for_the_back_key()
+    {
+        _app.Main.MenuButton.Press();
+        _app.Step();
+        var menu = _app.Main.Modal._contents!.GetComponent<SolutionMenu>()!;
+        Assert.Single(_app.Ui.ScreenOpen);
+
+        menu.Object.FindComponent<Jointwave.Engine.Ui.Button>("Close Button").Press();
+        Assert.Empty(_app.Ui.ScreenOpen);
+        Assert.False(Solution.IsPaused);
+
+        PressBack();
+        Assert.True(_app.Engine.IsQuitRequested);
+    }
+
+    [Fact]
     public void The_initializing_notice_shows_while_no_results_come_and_goes_once_the_solution_pauses()
     {
         FakePoseTrackingCalculator.PosePresent = false;

@@ -74,6 +74,8 @@ public sealed class StartScreensTests : IDisposable
     [InlineData(false, 1, "No Camera devices found", ErrorHandle.SettingsMessage, false, true, false)]
     // Nothing stored.
     [InlineData(true, 0, null, "Something went wrong :(", true, false, false)]
+    // Reached for another failure: its text, and only the file sources and quit.
+    [InlineData(false, 0, "pose_landmark_lite.bytes is missing", "pose_landmark_lite.bytes is missing", false, false, false)]
     public void The_page_shows_the_stored_text_and_the_buttons_of_its_case(bool notPermitted, int cantAskAgain, string? stored, string message,
         bool give, bool settings, bool look)
     {
