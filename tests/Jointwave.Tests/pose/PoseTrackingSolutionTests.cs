@@ -127,7 +127,8 @@ public sealed class PoseTrackingSolutionTests
     public void A_drawing_stays_with_its_own_frame_and_goes_with_a_later_one()
     {
         using var world = new PoseSceneWorld(RunningMode.Async);
-        var box = Controller<DetectionAnnotationController>(world);
+        // A controller of its own, which the running scene does not feed.
+        var box = new Jointwave.Engine.SceneObject(world.Pipeline.Engine, "Lone Box").AddComponent<DetectionAnnotationController>();
         var detection = new Detection();
         box.DrawLater(detection, 1_000);
         box.ClearIfOlderThan(1_000);
