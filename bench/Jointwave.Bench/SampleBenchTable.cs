@@ -142,6 +142,36 @@ internal static class SampleBenchTable
             },
             (_, _) => { },
             [MediaPipeVideoGraph._OutputVideoStreamName]),
+        new("holistic_tracking", SampleScenes.HolisticTrackingConfigFile, HolisticCalculators.Register,
+            new[] { PoseModels.Sha256, FaceLandmarkModels.Sha256, HandModels.Sha256 }.SelectMany(d => d).ToDictionary(),
+            [
+                new("model-complexity", "0", "0 lite, 1 full, 2 heavy pose landmark model"),
+                new("refine-face-landmarks", "0", "1: the attention face model (478 landmarks), 0: the plain one (468)"),
+                new("smooth-landmarks", "1", "0 or 1"),
+                new("enable-segmentation", "1", "0 or 1"),
+                new("smooth-segmentation", "1", "0 or 1"),
+                new("min-detection-confidence", "0.5", "0 to 1"),
+                new("min-tracking-confidence", "0.5", "0 to 1"),
+            ],
+            o =>
+            {
+                var sides = Upright(withOutputTransformation: true);
+                sides.Emplace("refine_face_landmarks", Int(o, "refine-face-landmarks", 0, 1) == 1);
+                sides.Emplace("model_complexity", Int(o, "model-complexity", 0, 2));
+                sides.Emplace("smooth_landmarks", Int(o, "smooth-landmarks", 0, 1) == 1);
+                sides.Emplace("enable_segmentation", Int(o, "enable-segmentation", 0, 1) == 1);
+                sides.Emplace("smooth_segmentation", Int(o, "smooth-segmentation", 0, 1) == 1);
+                return sides;
+            },
+            (config, o) => new HolisticTrackingGraph
+            {
+                minDetectionConfidence = Float(o, "min-detection-confidence"),
+                minTrackingConfidence = Float(o, "min-tracking-confidence"),
+            }.ApplyOptionEdits(config),
+            [HolisticTrackingGraph._PoseDetectionStreamName, HolisticTrackingGraph._PoseLandmarksStreamName, HolisticTrackingGraph._FaceLandmarksStreamName,
+             HolisticTrackingGraph._LeftHandLandmarksStreamName, HolisticTrackingGraph._RightHandLandmarksStreamName, HolisticTrackingGraph._PoseWorldLandmarksStreamName,
+             HolisticTrackingGraph._SegmentationMaskStreamName, HolisticTrackingGraph._PoseRoiStreamName],
+            HolisticTrackingGraph._PoseLandmarksStreamName),
     ];
 
     public static BenchSample? Find(string name) => Samples.FirstOrDefault(s => s.Name == name);

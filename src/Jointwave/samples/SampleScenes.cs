@@ -46,6 +46,7 @@ public static class SampleScenes
     public const string FaceDetection = "FaceDetection";
     public const string FaceMesh = "FaceMesh";
     public const string IrisTracking = "IrisTracking";
+    public const string HolisticTracking = "HolisticTracking";
     public const string HandTracking = "HandTracking";
     public const string VideoEffect = "VideoEffect";
     public const string ObjectDetection = "ObjectDetection";
@@ -57,6 +58,7 @@ public static class SampleScenes
     public const string FaceDetectionConfigFile = "face_detection_cpu.txt";
     public const string FaceMeshConfigFile = "face_mesh_cpu.txt";
     public const string IrisTrackingConfigFile = "iris_tracking_cpu.txt";
+    public const string HolisticTrackingConfigFile = "holistic_tracking_cpu.txt";
     public const string HandTrackingConfigFile = "hand_tracking_cpu.txt";
     public const string VideoEffectConfigFile = "hand_tracking_video_cpu.txt";
     public const string ObjectDetectionConfigFile = "object_detection_cpu.txt";
@@ -75,6 +77,7 @@ public static class SampleScenes
         engine.Scenes.Register(FaceDetection, _ => BuildFaceDetection(engine, options));
         engine.Scenes.Register(FaceMesh, _ => BuildFaceMesh(engine, options));
         engine.Scenes.Register(IrisTracking, _ => BuildIrisTracking(engine, options));
+        engine.Scenes.Register(HolisticTracking, _ => BuildHolisticTracking(engine, options));
         engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
         engine.Scenes.Register(VideoEffect, _ => BuildVideoEffect(engine, options));
         engine.Scenes.Register(ObjectDetection, _ => BuildObjectDetection(engine, options));
@@ -232,6 +235,33 @@ public static class SampleScenes
                 overlay.detections.Add(faces);
                 overlay.rectangles.Add(rect);
                 overlay.landmarks.Add(landmarks);
+            });
+
+    public static SampleSceneObjects<HolisticTrackingSolution, HolisticTrackingGraph> BuildHolisticTracking(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<HolisticTrackingSolution, HolisticTrackingGraph, HolisticTrackingConfig>(engine, "Holistic tracking", HolisticTrackingConfigFile, options,
+            [
+                new("Model Complexity", "Model complexity", SettingsPanelLayout.Kind.Dropdown, InputContentType.Standard),
+                new("Smooth Landmarks", "Smooth landmarks", SettingsPanelLayout.Kind.Toggle, InputContentType.Standard),
+                new("Refine Face Landmarks", "Refine face landmarks", SettingsPanelLayout.Kind.Toggle, InputContentType.Standard),
+                new("Enable Segmentation", "Enable segmentation", SettingsPanelLayout.Kind.Toggle, InputContentType.Standard),
+                new("Smooth Segmentation", "Smooth segmentation", SettingsPanelLayout.Kind.Toggle, InputContentType.Standard),
+                new("Min Detection Confidence", "Min detection confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+                new("Min Tracking Confidence", "Min tracking confidence", SettingsPanelLayout.Kind.InputField, InputContentType.DecimalNumber),
+            ],
+            (annotations, overlay, solution) =>
+            {
+                var detection = new SceneObject(engine, "PoseDetectionAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
+                var figure = new SceneObject(engine, "HolisticAnnotation", annotations).AddComponent<MultiLandmarkListAnnotationController>(c => c.pointSize = FaceMeshPointSize);
+                var mask = new SceneObject(engine, "SegmentationMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
+                var roi = new SceneObject(engine, "PoseRoiAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                solution._poseDetectionAnnotationController = detection;
+                solution._holisticAnnotationController = figure;
+                solution._segmentationMaskAnnotationController = mask;
+                solution._poseRoiAnnotationController = roi;
+                overlay.mask = mask;
+                overlay.detections.Add(detection);
+                overlay.multiLandmarks.Add(figure);
+                overlay.rectangles.Add(roi);
             });
 
     /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
