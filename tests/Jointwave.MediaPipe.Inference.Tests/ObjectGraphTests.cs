@@ -238,4 +238,42 @@ public sealed class ObjectGraphTests
         Assert.Equal(2 * half.Y, box.Scale.Y * factor, 1e-3f);
         Assert.Equal(2 * half.Z, box.Scale.Z * factor, 1e-3f);
     }
+
+    [Fact]
+    public void The_placed_anchor_stays_on_the_cup_while_the_view_pans_and_moves_once_placed_anew()
+    {
+        _ = Prepared.Value;
+        var clip = PannedClip(10, 6);
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("region_tracking_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        using var output = new OutputStream<List<Anchor3d>>(graph, "tracked_anchor_data", observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        output.StartPolling().ThrowIfNotOk();
+        graph.StartRun(Upright()).ThrowIfNotOk();
+        // The cup's middle in the first window, placed with the first frame only; the last frame places a second sticker.
+        var placed = new Anchor3d(0.5f, 0.45f, 0, 0);
+        var tracked = new List<Anchor3d>();
+        for (int k = 0; k < clip.Count; k++)
+        {
+            long t = 1000 + k * 33_333;
+            var anchor = k == clip.Count - 1 ? new Anchor3d(0.2f, 0.3f, 0, 1) : placed;
+            int sentinel = k == 0 ? 0 : k == clip.Count - 1 ? 1 : -1;
+            graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(clip[k].Frame), t)).ThrowIfNotOk();
+            graph.AddPacketToInputStream("sticker_sentinel", Packet.Of(sentinel, t)).ThrowIfNotOk();
+            graph.AddPacketToInputStream("initial_anchor_data", Packet.Of(new List<Anchor3d> { anchor }, t)).ThrowIfNotOk();
+            Assert.True(output.TryGetNext(out var value, allowBlock: true));
+            tracked.Add(Assert.Single(value!));
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        Assert.Equal((0.5f, 0.45f, 1f, 0), (tracked[0].x, tracked[0].y, tracked[0].z, tracked[0].stickerId));
+        for (int k = 1; k < clip.Count - 1; k++)
+        {
+            Assert.InRange(tracked[k].x, placed.x - (clip[k].Dx - clip[0].Dx) / 400f - 0.02f, placed.x - (clip[k].Dx - clip[0].Dx) / 400f + 0.02f);
+            Assert.InRange(tracked[k].y, placed.y - (clip[k].Dy - clip[0].Dy) / 300f - 0.02f, placed.y - (clip[k].Dy - clip[0].Dy) / 300f + 0.02f);
+            Assert.InRange(tracked[k].z, 0.9f, 1.1f);
+            Assert.Equal(0, tracked[k].stickerId);
+        }
+        Assert.Equal((0.2f, 0.3f, 1), (tracked[^1].x, tracked[^1].y, tracked[^1].stickerId));
+    }
 }

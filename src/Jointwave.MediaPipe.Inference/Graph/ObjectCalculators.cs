@@ -25,6 +25,7 @@ public static class ObjectCalculators
         CalculatorRegistry.Register<BoxLandmarksCalculator>();
         CalculatorRegistry.Register<ThresholdingCalculator>();
         CalculatorRegistry.Register<Lift2DFrameAnnotationTo3DCalculator>();
+        CalculatorRegistry.Register<RegionTrackingCalculator>();
         return true;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -244,6 +245,60 @@ public sealed class BoxTrackerCalculator : TimedCalculator
         detection.DetectionId = t.Id;
         detection.TrackId = t.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return detection;
+    }
+
+    public override Status Close(CalculatorContext cc)
+    {
+        _tracker?.Dispose();
+        _tracker = null;
+        return Status.Ok;
+    }
+}
+
+/// <summary>
+/// "RegionTrackingCalculator": keeps a sticker's anchor on the part of the picture it was placed
+/// on. Per timestamp it takes the picture "IMAGE", the sentinel "STICKER_SENTINEL" (int: the id
+/// of a sticker placed anew, -1 otherwise) and the anchors "INITIAL_ANCHORS" (a list of
+/// <see cref="Anchor3d"/>, the first being the sticker's), and emits on "TRACKED_ANCHORS" the
+/// tracked anchor (an empty list while none is placed or its region is lost). A placement that
+/// comes with a dropped picture waits for the next picture.
+/// </summary>
+public sealed class RegionTrackingCalculator : TimedCalculator
+{
+    private RegionTracker? _tracker;
+    private Anchor3d? _pending;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("STICKER_SENTINEL") || !cc.Inputs.HasTag("INITIAL_ANCHORS") || !cc.Outputs.HasTag("TRACKED_ANCHORS"))
+            return Status.InvalidArgument("RegionTrackingCalculator needs the inputs \"IMAGE\", \"STICKER_SENTINEL\" and \"INITIAL_ANCHORS\" and the output \"TRACKED_ANCHORS\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Inputs["STICKER_SENTINEL"].Set<int>();
+        cc.Inputs["INITIAL_ANCHORS"].Set<List<Anchor3d>>();
+        cc.Outputs["TRACKED_ANCHORS"].Set<List<Anchor3d>>();
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        _tracker = new RegionTracker();
+        return Status.Ok;
+    }
+
+    protected override Status ProcessCore(CalculatorContext cc)
+    {
+        var sentinel = cc.Inputs["STICKER_SENTINEL"];
+        var anchors = cc.Inputs["INITIAL_ANCHORS"];
+        if (!sentinel.IsEmpty && sentinel.Get<int>() != -1 && !anchors.IsEmpty && anchors.Get<List<Anchor3d>>() is [var placed, ..])
+            _pending = placed;
+        var input = cc.Inputs["IMAGE"];
+        if (input.IsEmpty) return Status.Ok;
+        var image = input.Get<OrientedImage>();
+        var placement = _pending;
+        _pending = null;
+        var anchor = image.Read(pixels => _tracker!.Update(pixels, image.Orientation, placement));
+        cc.Outputs["TRACKED_ANCHORS"].AddPacket(anchor is { } a ? new List<Anchor3d> { a } : [], cc.InputTimestamp);
+        return Status.Ok;
     }
 
     public override Status Close(CalculatorContext cc)

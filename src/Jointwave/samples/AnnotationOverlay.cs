@@ -25,6 +25,7 @@ public sealed class AnnotationOverlay : Graphic
     public readonly List<LandmarkListAnnotationController> landmarks = [];
     public readonly List<MultiLandmarkListAnnotationController> multiLandmarks = [];
     public readonly List<CuboidAnnotationController> cuboids = [];
+    public readonly List<Anchor3dAnnotationController> anchors = [];
     public readonly List<MultiHandLandmarkListAnnotationController> hands = [];
 
     public Color MaskColor = new(0.2f, 0.6f, 1f, 0.5f);
@@ -34,6 +35,8 @@ public sealed class AnnotationOverlay : Graphic
     public Color LineColor = new(1f, 1f, 1f, 0.9f);
     public Color PointColor = new(1f, 0.55f, 0.1f, 1f);
     public Color CuboidColor = new(0.2f, 0.8f, 1f, 1f);
+    /// <summary>The anchor triad's x, y and z arrows.</summary>
+    public Color[] AxisColors = [new(1f, 0.25f, 0.25f, 1f), new(0.3f, 1f, 0.3f, 1f), new(0.3f, 0.5f, 1f, 1f)];
 
     /// <summary>Line width and point size in layout units of this element.</summary>
     public float LineWidth = 3f;
@@ -89,6 +92,35 @@ public sealed class AnnotationOverlay : Graphic
             if (c.target is { } frame)
                 foreach (var box in frame.Annotations)
                     DrawCuboid(ctx, rect, box, c, unit);
+        foreach (var c in anchors)
+            DrawAnchor(ctx, rect, c.annotation, unit);
+    }
+
+    /// <summary>
+    /// The anchor's point on the view, and its triad: each arrow from the triad's origin on the view
+    /// ray, projected onto the view from the camera position; positions are relative to the middle of the view.
+    /// </summary>
+    private void DrawAnchor(in DrawContext ctx, Rect rect, Anchor3dAnnotation anchor, float unit)
+    {
+        if (!anchor.isActive) return;
+        var centre = new Vector2(rect.XMin + rect.Width / 2, rect.YMin + rect.Height / 2);
+        var triad = anchor.transformAnnotation;
+        var camera = triad.cameraPosition;
+        Vector2? Seen(Vector3 p)
+        {
+            if (p.Z - camera.Z <= 1e-3f * MathF.Abs(camera.Z)) return null;
+            float t = -camera.Z / (p.Z - camera.Z);
+            return centre + new Vector2(camera.X + t * (p.X - camera.X), camera.Y + t * (p.Y - camera.Y));
+        }
+        if (Seen(triad.origin) is { } origin)
+            for (int axis = 0; axis < 3; axis++)
+            {
+                if (axis == 2 && !triad.visualizeZ) continue;
+                if (Seen(triad.origin + triad.Axis(axis)) is { } tip)
+                    DrawLine(ctx, origin, tip, anchor.transformAnnotation.arrowWidth * unit, AxisColors[axis]);
+            }
+        var point = anchor.pointAnnotation.position;
+        DrawPoint(ctx, centre + new Vector2(point.X, point.Y), 2 * PointSize * unit, PointColor);
     }
 
     /// <summary>Corners of a box (key points 1 to 8) joined when their numbers less one differ in one bit: the twelve edges.</summary>
@@ -115,10 +147,22 @@ public sealed class AnnotationOverlay : Graphic
     /// A point in normalised picture coordinates (x right, y down from the top) in the element's
     /// rectangle, turned by the controller's rotation and mirrored when it says so.
     /// </summary>
-    public static Vector2 ToLocal(Rect rect, float x, float y, IAnnotationController placement)
+    public static Vector2 ToLocal(Rect rect, float x, float y, IAnnotationController placement) =>
+        ToLocal(rect, x, y, placement.rotationAngle, placement.isMirrored);
+
+    /// <summary>A point in normalised picture coordinates in the element's rectangle, turned by <paramref name="rotation"/> and mirrored when asked.</summary>
+    public static Vector2 ToLocal(Rect rect, float x, float y, RotationAngle rotation, bool mirrored)
     {
-        var p = new ImageOrientation((int)placement.rotationAngle).Apply(new RelativePoint(x, y));
-        return PoseAnnotationView.ToLocal(rect, p.X, p.Y, placement.isMirrored);
+        var p = new ImageOrientation((int)rotation).Apply(new RelativePoint(x, y));
+        return PoseAnnotationView.ToLocal(rect, p.X, p.Y, mirrored);
+    }
+
+    /// <summary>The exact inverse of <see cref="ToLocal(Rect, float, float, RotationAngle, bool)"/>: the normalised picture point shown at <paramref name="local"/>.</summary>
+    public static RelativePoint FromLocal(Rect rect, Vector2 local, RotationAngle rotation, bool mirrored)
+    {
+        float x = (local.X - rect.XMin) / rect.Width, y = (rect.YMax - local.Y) / rect.Height;
+        if (mirrored) x = 1 - x;
+        return new ImageOrientation((int)rotation).Invert(new RelativePoint(x, y));
     }
 
     /// <remarks>

@@ -81,7 +81,7 @@ public abstract class SampleGraph : GraphRunner
     }
 
     /// <summary>Pushes a camera frame into "input_video".</summary>
-    public void AddTextureFrameToInputStream(TextureFrame textureFrame) => AddTextureFrameToInputStream(_InputStreamName, textureFrame);
+    public virtual void AddTextureFrameToInputStream(TextureFrame textureFrame) => AddTextureFrameToInputStream(_InputStreamName, textureFrame);
 
     /// <summary>The side packets of one run for <paramref name="imageSource"/>.</summary>
     public SidePacket BuildSidePacket(ImageSource imageSource)

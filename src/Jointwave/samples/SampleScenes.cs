@@ -52,6 +52,7 @@ public static class SampleScenes
     public const string ObjectDetection = "ObjectDetection";
     public const string BoxTracking = "BoxTracking";
     public const string Objectron = "Objectron";
+    public const string InstantMotionTracking = "InstantMotionTracking";
 
     public const string SelfieSegmentationConfigFile = "selfie_segmentation_cpu.txt";
     public const string HairSegmentationConfigFile = "hair_segmentation_cpu.txt";
@@ -64,6 +65,7 @@ public static class SampleScenes
     public const string ObjectDetectionConfigFile = "object_detection_cpu.txt";
     public const string BoxTrackingConfigFile = "box_tracking_cpu.txt";
     public const string ObjectronConfigFile = "objectron_cpu.txt";
+    public const string InstantMotionTrackingConfigFile = "region_tracking_cpu.txt";
 
     public const string SettingsTemplateName = "Sample Settings";
     public const string SettingsWindowName = "Settings Window";
@@ -83,6 +85,7 @@ public static class SampleScenes
         engine.Scenes.Register(ObjectDetection, _ => BuildObjectDetection(engine, options));
         engine.Scenes.Register(BoxTracking, _ => BuildBoxTracking(engine, options));
         engine.Scenes.Register(Objectron, _ => BuildObjectron(engine, options));
+        engine.Scenes.Register(InstantMotionTracking, _ => BuildInstantMotionTracking(engine, options));
     }
 
     public static SampleSceneObjects<SelfieSegmentationSolution, SelfieSegmentationGraph> BuildSelfieSegmentation(EngineHost engine, SampleSceneOptions? options = null) =>
@@ -151,6 +154,16 @@ public static class SampleScenes
                 overlay.cuboids.Add(cuboids);
                 overlay.rectangles.Add(rects);
                 overlay.multiLandmarks.Add(points);
+            });
+
+    public static SampleSceneObjects<InstantMotionTrackingSolution, RegionTrackingGraph> BuildInstantMotionTracking(EngineHost engine, SampleSceneOptions? options = null) =>
+        Build<InstantMotionTrackingSolution, RegionTrackingGraph, InstantMotionTrackingConfig>(engine, "Instant motion tracking", InstantMotionTrackingConfigFile, options,
+            [], (annotations, overlay, solution) =>
+            {
+                var anchor = new SceneObject(engine, "TrackedAnchorDataAnnotation", annotations).AddComponent<Anchor3dAnnotationController>();
+                anchor.annotation.layer = overlay.Object.Transform;
+                solution._trackedAnchorDataAnnotationController = anchor;
+                overlay.anchors.Add(anchor);
             });
 
     public static SampleSceneObjects<FaceDetectionSolution, FaceDetectionGraph> BuildFaceDetection(EngineHost engine, SampleSceneOptions? options = null) =>
