@@ -14,7 +14,6 @@ public sealed class FaceDetector : IDisposable
     /// <summary>The six keypoints of a face: right eye, left eye, nose tip, mouth centre, right ear tragion, left ear tragion.</summary>
     public const int KeypointCount = 6;
     public const int ValuesPerAnchor = 4 + 2 * KeypointCount;
-    private const float ScoreClip = 100f;
 
     private readonly ModelSession _session;
     private readonly RelativePoint[] _anchors;
@@ -54,28 +53,8 @@ public sealed class FaceDetector : IDisposable
         : SsdAnchors.Generate(InputSizeOf(modelType), [4], anchorsPerLayer: 1);
 
     /// <summary>How a model type's outputs are laid out and scored, with the given score threshold.</summary>
-    public static TensorsToDetectionsCalculatorOptions DecodingOptions(int modelType, float minScore)
-    {
-        int size = InputSizeOf(modelType);
-        return new TensorsToDetectionsCalculatorOptions
-        {
-            NumClasses = 1,
-            NumBoxes = Anchors(modelType).Length,
-            NumCoords = ValuesPerAnchor,
-            BoxCoordOffset = 0,
-            KeypointCoordOffset = 4,
-            NumKeypoints = KeypointCount,
-            NumValuesPerKeypoint = 2,
-            SigmoidScore = true,
-            ScoreClippingThresh = ScoreClip,
-            ReverseOutputOrder = true,
-            XScale = size,
-            YScale = size,
-            WScale = size,
-            HScale = size,
-            MinScoreThresh = minScore,
-        };
-    }
+    public static TensorsToDetectionsCalculatorOptions DecodingOptions(int modelType, float minScore) =>
+        DetectionDecoder.SsdOptions(Anchors(modelType).Length, KeypointCount, InputSizeOf(modelType), minScore);
 
     /// <summary>
     /// Runs the model on the letterboxed picture and returns copies of its raw outputs: per anchor

@@ -14,7 +14,6 @@ public sealed class PoseDetector : IDisposable
     public const int KeypointCount = 4;
     /// <summary>Values the model gives per anchor: box centre and size, then the keypoints.</summary>
     public const int ValuesPerAnchor = 4 + 2 * KeypointCount;
-    private const float ScoreClip = 100f;
     /// <summary>The strides of the detector's feature maps, from which its anchors are laid out.</summary>
     public static readonly int[] AnchorStrides = [8, 16, 32, 32, 32];
 
@@ -57,24 +56,8 @@ public sealed class PoseDetector : IDisposable
     public IReadOnlyList<RelativePoint> Anchors => _anchors;
 
     /// <summary>How this detector's outputs are laid out and scored, with the given score threshold.</summary>
-    public static TensorsToDetectionsCalculatorOptions DecodingOptions(float minScore) => new()
-    {
-        NumClasses = 1,
-        NumBoxes = SsdAnchors.Generate(InputSize, AnchorStrides).Length,
-        NumCoords = ValuesPerAnchor,
-        BoxCoordOffset = 0,
-        KeypointCoordOffset = 4,
-        NumKeypoints = KeypointCount,
-        NumValuesPerKeypoint = 2,
-        SigmoidScore = true,
-        ScoreClippingThresh = ScoreClip,
-        ReverseOutputOrder = true,
-        XScale = InputSize,
-        YScale = InputSize,
-        WScale = InputSize,
-        HScale = InputSize,
-        MinScoreThresh = minScore,
-    };
+    public static TensorsToDetectionsCalculatorOptions DecodingOptions(float minScore) =>
+        DetectionDecoder.SsdOptions(SsdAnchors.Generate(InputSize, AnchorStrides).Length, KeypointCount, InputSize, minScore);
 
     /// <summary>Stopwatch ticks spent in the model so far.</summary>
     public long ModelTicks => _session.RunTicks;

@@ -123,6 +123,30 @@ public static class DetectionDecoder
     }
 
     /// <summary>
+    /// The decoding options of MediaPipe's one-class SSD detectors (pose, face, palm): per anchor a box
+    /// (centre x, centre y, width, height) then <paramref name="keypoints"/> points, all in pixels of
+    /// the <paramref name="inputSize"/>-pixel square input, and a score logit clipped at 100.
+    /// </summary>
+    public static TensorsToDetectionsCalculatorOptions SsdOptions(int anchors, int keypoints, int inputSize, float minScore) => new()
+    {
+        NumClasses = 1,
+        NumBoxes = anchors,
+        NumCoords = 4 + 2 * keypoints,
+        BoxCoordOffset = 0,
+        KeypointCoordOffset = 4,
+        NumKeypoints = keypoints,
+        NumValuesPerKeypoint = 2,
+        SigmoidScore = true,
+        ScoreClippingThresh = 100f,
+        ReverseOutputOrder = true,
+        XScale = inputSize,
+        YScale = inputSize,
+        WScale = inputSize,
+        HScale = inputSize,
+        MinScoreThresh = minScore,
+    };
+
+    /// <summary>
     /// Runs a detector model on the picture letterboxed into its square input (channels as
     /// <c>byte * scale + offset</c>) and returns copies of its two raw outputs: per anchor the box
     /// and keypoint offsets, and the score logits.
