@@ -77,7 +77,8 @@ public sealed class PoseGraphBench : IBenchCommand
         private readonly OutputStream<T> _world;
         private readonly ConcurrentDictionary<long, long> _pushed = new();
         private readonly List<double> _latencies = new();
-        private readonly SemaphoreSlim _result = new(0);
+        // The result stream's bound as well as its packets: a frame without a person settles with no packet.
+        private readonly OutputStreamPoller _settled;
         private long _timestamp;
         private int _results;
         private bool _measuring;
@@ -98,8 +99,10 @@ public sealed class PoseGraphBench : IBenchCommand
                             _latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
                             _results++;
                         }
-                _result.Release();
             });
+            var settled = _graph.AddOutputStreamPoller(resultStream, observeTimestampBounds: true);
+            if (!settled.IsOk) throw new StatusException(settled.Status);
+            _settled = settled.Value;
             _graph.StartRun(sides).ThrowIfNotOk();
         }
 
@@ -108,8 +111,24 @@ public sealed class PoseGraphBench : IBenchCommand
             _timestamp += 1 + Random.Shared.Next(2); // rising, like a camera's clock
             long ts = Math.Max(_timestamp, (long)(Stopwatch.GetElapsedTime(0).TotalMicroseconds));
             _timestamp = ts;
+            _lastPushed = ts;
             _pushed[ts] = Stopwatch.GetTimestamp();
             _graph.AddPacketToInputStream("input_video", Packet.Of(frame, ts)).ThrowIfNotOk();
+        }
+
+        private long _lastPushed;
+
+        /// <summary>Waits until the graph has finished the last frame pushed, with or without a result.</summary>
+        private void WaitForLastFrame()
+        {
+            var deadline = Stopwatch.StartNew();
+            while (true)
+            {
+                var left = TimeSpan.FromMinutes(1) - deadline.Elapsed;
+                if (left <= TimeSpan.Zero || !_settled.Next(out var packet, left))
+                    throw new TimeoutException("The graph did not finish a frame within a minute");
+                if (packet.Timestamp.Value >= _lastPushed) return;
+            }
         }
 
         private void WarmUp(ImageFrame[] video)
@@ -117,7 +136,7 @@ public sealed class PoseGraphBench : IBenchCommand
             for (int i = 0; i < WarmUpFrames; i++)
             {
                 Push(video[i % video.Length]);
-                if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The graph gave no result within a minute");
+                WaitForLastFrame();
             }
             _pushed.Clear();
         }
@@ -144,15 +163,16 @@ public sealed class PoseGraphBench : IBenchCommand
         public void Sequential(string label, ImageFrame[] video, double seconds)
         {
             WarmUp(video);
+            int pushed = 0;
             var (results, elapsed, latencies, models, nodes) = Measure(clock =>
             {
-                for (int i = 0; clock.Elapsed.TotalSeconds < seconds; i++)
+                for (int i = 0; clock.Elapsed.TotalSeconds < seconds; i++, pushed++)
                 {
                     Push(video[i % video.Length]);
-                    if (!_result.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The graph gave no result within a minute");
+                    WaitForLastFrame();
                 }
             });
-            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed: results, _cpu, _detectorRuns);
+            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed, _cpu, _detectorRuns);
         }
 
         public void Async(string label, ImageFrame[] video, double seconds)
@@ -203,10 +223,10 @@ public sealed class PoseGraphBench : IBenchCommand
         public void Dispose()
         {
             _world.Close();
+            _settled.Close();
             _graph.CloseAllPacketSources();
             _graph.WaitUntilDone();
             _graph.Dispose();
-            _result.Dispose();
         }
     }
 }
