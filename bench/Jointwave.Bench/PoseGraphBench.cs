@@ -82,9 +82,13 @@ public sealed class PoseGraphBench : IBenchCommand
         private long _timestamp;
         private int _results;
         private bool _measuring;
+        private readonly Func<int, long, IReadOnlyList<(string Stream, Packet Packet)>>? _frameInputs;
+        private int _frames;
 
-        public GraphRun(CalculatorGraphConfig config, SidePacket sides, string resultStream)
+        /// <param name="frameInputs">Packets of further input streams that go with frame n at its timestamp, for a graph that takes more than the picture.</param>
+        public GraphRun(CalculatorGraphConfig config, SidePacket sides, string resultStream, Func<int, long, IReadOnlyList<(string Stream, Packet Packet)>>? frameInputs = null)
         {
+            _frameInputs = frameInputs;
             using var validated = new ValidatedGraphConfig();
             validated.Initialize(config).ThrowIfNotOk();
             _graph.Initialize(validated.Config()!).ThrowIfNotOk();
@@ -114,6 +118,9 @@ public sealed class PoseGraphBench : IBenchCommand
             _lastPushed = ts;
             _pushed[ts] = Stopwatch.GetTimestamp();
             _graph.AddPacketToInputStream("input_video", Packet.Of(frame, ts)).ThrowIfNotOk();
+            foreach (var (stream, packet) in _frameInputs?.Invoke(_frames, ts) ?? [])
+                _graph.AddPacketToInputStream(stream, packet).ThrowIfNotOk();
+            _frames++;
         }
 
         private long _lastPushed;

@@ -20,6 +20,8 @@ internal sealed record SampleOption(string Name, string Default, string Help);
 /// stream whose packets count as results, when it is not the first (a graph that detects only
 /// until it tracks answers every frame on a later stream). <see cref="RenamedModels"/> are model
 /// files the options choose that are prepared under another name, which the configuration knows.
+/// <see cref="FrameInputs"/> are the packets of further input streams that go with frame n at its
+/// timestamp (a sample whose graph takes more than the picture).
 /// </summary>
 internal sealed record BenchSample(
     string Name,
@@ -31,7 +33,8 @@ internal sealed record BenchSample(
     Action<CalculatorGraphConfig, IReadOnlyDictionary<string, string>> Edit,
     IReadOnlyList<string> Outputs,
     string? Measured = null,
-    Func<IReadOnlyDictionary<string, string>, IReadOnlyList<(string File, string Key)>>? RenamedModels = null);
+    Func<IReadOnlyDictionary<string, string>, IReadOnlyList<(string File, string Key)>>? RenamedModels = null,
+    Func<IReadOnlyDictionary<string, string>, int, long, IReadOnlyList<(string Stream, Packet Packet)>>? FrameInputs = null);
 
 /// <summary>The samples the sample commands know, one entry each.</summary>
 internal static class SampleBenchTable
@@ -130,6 +133,18 @@ internal static class SampleBenchTable
             },
             [ObjectronGraph._LiftedObjectsStreamName, ObjectronGraph._MultiBoxRectsStreamName, ObjectronGraph._MultiBoxLandmarksStreamName],
             RenamedModels: o => [(o["box-model"], ObjectModels.Box)]),
+        new("instant_motion_tracking", SampleScenes.InstantMotionTrackingConfigFile, ObjectCalculators.Register, ObjectModels.Sha256,
+            [
+                new("x", "0.5", "where the sticker is placed with the first frame, 0 to 1 across the picture"),
+                new("y", "0.5", "the same, 0 to 1 down the picture"),
+            ],
+            _ => Upright(withOutputTransformation: false), (_, _) => { },
+            [RegionTrackingGraph._TrackedAnchorDataStreamName],
+            FrameInputs: (o, frame, timestamp) =>
+            [
+                (RegionTrackingGraph._StickerSentinelStreamName, Packet.Of(frame == 0 ? 0 : -1, timestamp)),
+                (RegionTrackingGraph._InitialAnchorDataStreamName, Packet.Of(new List<Anchor3d> { new(Float(o, "x"), Float(o, "y"), 0, 0) }, timestamp)),
+            ]),
         // The graph itself takes frames however they come; refusing Async is the video sample's runner's job.
         new("video_effect", SampleScenes.VideoEffectConfigFile, HandTrackingCalculators.Register, HandModels.Sha256,
             [new("num-hands", "2", "the most hands, 1 to 10")],

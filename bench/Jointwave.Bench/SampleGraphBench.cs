@@ -61,9 +61,10 @@ public sealed class SampleGraphBench : IBenchCommand
                 var options = SampleBenchTable.ParseOptions(sample, rest);
                 var config = SampleBenchTable.Config(sample, options);
                 var sides = sample.SidePackets(options);
-                using (var run = new PoseGraphBench.GraphRun<object>(config, sides, sample.Measured ?? sample.Outputs[0]))
+                Func<int, long, IReadOnlyList<(string, Packet)>>? frameInputs = sample.FrameInputs is { } inputs ? (n, t) => inputs(options, n, t) : null;
+                using (var run = new PoseGraphBench.GraphRun<object>(config, sides, sample.Measured ?? sample.Outputs[0], frameInputs))
                     run.Sequential(sample.Name, video, seconds);
-                using (var run = new PoseGraphBench.GraphRun<object>(config, sides, sample.Measured ?? sample.Outputs[0]))
+                using (var run = new PoseGraphBench.GraphRun<object>(config, sides, sample.Measured ?? sample.Outputs[0], frameInputs))
                     run.Async(sample.Name, video, seconds);
             }
             catch (ArgumentException e)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Jointwave.Engine;
 using Jointwave.MediaPipe;
+using Jointwave.MediaPipe.Inference.Objects;
 using Jointwave.MediaPipe.Inference.Vision;
 using NormalizedRect = Jointwave.MediaPipe.NormalizedRect;
 
@@ -91,6 +92,8 @@ public sealed class SampleImageBench : IBenchCommand
             foreach (var stream in streams) stream.StartPolling().ThrowIfNotOk();
             graph.StartRun(sides).ThrowIfNotOk();
             graph.AddPacketToInputStream("input_video", Packet.Of(PoseBenchSupport.ToFrame(image), 0)).ThrowIfNotOk();
+            foreach (var (stream, packet) in sample.FrameInputs?.Invoke(options, 0, 0) ?? [])
+                graph.AddPacketToInputStream(stream, packet).ThrowIfNotOk();
             // A blocking poll returns with the value, or empty once the graph has passed the frame.
             var values = new Dictionary<string, object?>(StringComparer.Ordinal);
             foreach (var stream in streams)
@@ -132,6 +135,7 @@ public sealed class SampleImageBench : IBenchCommand
         List<NormalizedRect> rects => "[" + string.Join(", ", rects.Select(Rect)) + "]",
         List<ClassificationList> lists => "[" + string.Join(", ", lists.Select(l =>
             "[" + string.Join(", ", l.Classification.Select(c => $"{{\"label\": {Text(c.Label)}, \"score\": {N(c.Score)}}}")) + "]")) + "]",
+        List<Anchor3d> anchors => "[" + string.Join(", ", anchors.Select(a => $"{{\"x\": {N(a.x)}, \"y\": {N(a.y)}, \"z\": {N(a.z)}, \"sticker_id\": {a.stickerId.ToString(CultureInfo.InvariantCulture)}}}")) + "]",
         FrameAnnotation f => "[" + string.Join(", ", f.Annotations.Select(a =>
             $"{{\"object_id\": {a.ObjectId.ToString(CultureInfo.InvariantCulture)}, " +
             $"\"keypoints_2d\": [{string.Join(", ", a.Keypoints.Select(k => $"[{N(k.Point2D.X)}, {N(k.Point2D.Y)}]"))}], " +

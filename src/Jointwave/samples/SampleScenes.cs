@@ -157,7 +157,7 @@ public static class SampleScenes
             });
 
     public static SampleSceneObjects<InstantMotionTrackingSolution, RegionTrackingGraph> BuildInstantMotionTracking(EngineHost engine, SampleSceneOptions? options = null) =>
-        Build<InstantMotionTrackingSolution, RegionTrackingGraph, InstantMotionTrackingConfig>(engine, "Instant motion tracking", InstantMotionTrackingConfigFile, options,
+        Build<InstantMotionTrackingSolution, RegionTrackingGraph, InstantMotionTrackingConfig>(engine, "Motion tracking", InstantMotionTrackingConfigFile, options,
             [], (annotations, overlay, solution) =>
             {
                 var anchor = new SceneObject(engine, "TrackedAnchorDataAnnotation", annotations).AddComponent<Anchor3dAnnotationController>();

@@ -19,10 +19,14 @@ public class SampleWindowTests(ITestOutputHelper output)
         Environment.GetEnvironmentVariable("JOINTWAVE_SHOTS") is { Length: > 0 } dir ? dir : Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     [Theory]
-    [InlineData(SampleScenes.SelfieSegmentation)]
-    [InlineData(SampleScenes.FaceDetection)]
-    [InlineData(SampleScenes.HairSegmentation)]
-    public void A_sample_scene_draws_its_results_over_the_photo_in_a_real_window(string sceneName)
+    [InlineData(SampleScenes.SelfieSegmentation, "astronaut.png")]
+    [InlineData(SampleScenes.FaceDetection, "astronaut.png")]
+    [InlineData(SampleScenes.HairSegmentation, "astronaut.png")]
+    [InlineData(SampleScenes.ObjectDetection, "coffee.png")]
+    [InlineData(SampleScenes.BoxTracking, "coffee.png")]
+    [InlineData(SampleScenes.Objectron, "coffee.png")]
+    [InlineData(SampleScenes.InstantMotionTracking, "coffee.png")]
+    public void A_sample_scene_draws_its_results_over_the_photo_in_a_real_window(string sceneName, string photo)
     {
         if (!DisplayCheck.IsAvailable(out var why))
         {
@@ -30,13 +34,17 @@ public class SampleWindowTests(ITestOutputHelper output)
             return;
         }
         var backend = new RaylibBackend(new WindowOptions(1280, 720, "Jointwave sample test", Resizable: false));
-        using var world = new SampleWorld(window: backend);
+        using var world = new SampleWorld(photo, window: backend);
         var engine = world.Pipeline.Engine;
         var options = new SampleSceneOptions { TimeoutMillisec = 1000 };
         (Action Stop, Func<bool> Drawn, Jointwave.Engine.Ui.Button Settings, Jointwave.App.Modal Modal) scene = sceneName switch
         {
             SampleScenes.SelfieSegmentation => From(SampleScenes.BuildSelfieSegmentation(engine, options), s => s.Overlay.maskTexture is not null),
             SampleScenes.FaceDetection => From(SampleScenes.BuildFaceDetection(engine, options), s => s.Solution._faceDetectionsAnnotationController!.target is { Count: > 0 }),
+            SampleScenes.ObjectDetection => From(SampleScenes.BuildObjectDetection(engine, options), s => s.Solution._outputDetectionsAnnotationController!.target is { Count: > 0 }),
+            SampleScenes.BoxTracking => From(SampleScenes.BuildBoxTracking(engine, options), s => s.Solution._trackedDetectionsAnnotationController!.target is { Count: > 0 }),
+            SampleScenes.Objectron => From(CupObjectron(SampleScenes.BuildObjectron(engine, options)), s => s.Solution._liftedObjectsAnnotationController!.target is { Annotations.Count: > 0 }),
+            SampleScenes.InstantMotionTracking => From(SampleScenes.BuildInstantMotionTracking(engine, options), s => s.Solution._trackedAnchorDataAnnotationController!.target is { Count: > 0 }),
             _ => From(SampleScenes.BuildHairSegmentation(engine, options), s => s.Solution.runTask is { IsRunning: false }),
         };
         try
@@ -59,6 +67,12 @@ public class SampleWindowTests(ITestOutputHelper output)
         {
             scene.Stop();
         }
+    }
+
+    private static SampleSceneObjects<ObjectronSolution, ObjectronGraph> CupObjectron(SampleSceneObjects<ObjectronSolution, ObjectronGraph> scene)
+    {
+        scene.Graph.category = ObjectronGraph.Category.Cup;
+        return scene;
     }
 
     private static (Action, Func<bool>, Jointwave.Engine.Ui.Button, Jointwave.App.Modal) From<TS, TG>(SampleSceneObjects<TS, TG> s, Func<SampleSceneObjects<TS, TG>, bool> drawn)
