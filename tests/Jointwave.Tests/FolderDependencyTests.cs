@@ -25,6 +25,14 @@ public sealed class FolderDependencyTests
 
     public static TheoryData<string> Folders() => [.. Chain.Select(c => c.Folder)];
 
+    public static TheoryData<string, string> FolderNamespaces()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (folder, name) in Chain.Append(("samples", Samples)))
+            data.Add(folder, "Jointwave." + name);
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(Folders))]
     public void A_folder_names_no_folder_above_it(string folder)
@@ -51,6 +59,40 @@ public sealed class FolderDependencyTests
         }
         Assert.True(found.Count == 0, $"{folder}/ reaches up into {string.Join(", ", above)}:\n{string.Join("\n", found)}");
     }
+
+    // A file declaring a higher folder's namespace would reach its types without naming them.
+    [Theory]
+    [MemberData(nameof(FolderNamespaces))]
+    public void A_folder_declares_only_its_own_namespace(string folder, string own)
+    {
+        var root = Path.Combine(PipelineFiles.RepoRoot, "src", "Jointwave", folder);
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            foreach (var declared in DeclaredNamespaces(File.ReadAllText(file)))
+                if (declared != own && !declared.StartsWith(own + ".", StringComparison.Ordinal))
+                    found.Add($"{Path.GetRelativePath(root, file)}: namespace {declared}");
+        }
+        Assert.True(found.Count == 0, $"{folder}/ holds files outside {own}:\n{string.Join("\n", found)}");
+    }
+
+    [Theory]
+    [InlineData("namespace Jointwave.Pose;", "Jointwave.Pose")]
+    [InlineData("namespace Jointwave.App\n{\n}", "Jointwave.App")]
+    [InlineData("  namespace Jointwave.Pipeline.Sub { }", "Jointwave.Pipeline.Sub")]
+    [InlineData("// namespace Jointwave.App;\nnamespace Jointwave.Tracking;", "Jointwave.Tracking")]
+    [InlineData("/// the namespace Jointwave.App holds the screens", "")]
+    public void The_namespace_check_reads_each_declaration(string source, string declared) =>
+        Assert.Equal(declared, string.Join(",", DeclaredNamespaces(source)));
+
+    private static IEnumerable<string> DeclaredNamespaces(string source) =>
+        source.Split('\n')
+            .Select(StripComment)
+            .Select(line => NamespaceDeclaration.Match(line))
+            .Where(m => m.Success)
+            .Select(m => m.Groups[1].Value);
+
+    private static readonly Regex NamespaceDeclaration = new(@"^\s*namespace\s+([\w.]+)", RegexOptions.CultureInvariant);
 
     [Theory]
     [InlineData("using Jointwave.App;", true)]
