@@ -96,6 +96,20 @@ public sealed class SampleSceneTests
     }
 
     [Fact]
+    public void A_face_graph_without_detection_nodes_starts_unedited()
+    {
+        using var world = new SampleWorld();
+        var config = new TextAsset("no_detector", """
+            input_stream: "input_video"
+            output_stream: "face_detections"
+            node { calculator: "PassThroughCalculator" input_stream: "input_video" output_stream: "face_detections" }
+            """);
+        var scene = SampleScenes.BuildFaceDetection(world.Pipeline.Engine, Options(RunningMode.Async) with { CpuConfig = config });
+        world.Pipeline.StepUntil(() => scene.Graph.isRunning, "the graph to start", seconds: 60);
+        Assert.NotNull(scene.Graph.graph);
+    }
+
+    [Fact]
     public void A_confidence_of_0_99_typed_in_the_panel_finds_nothing_after_the_restart()
     {
         using var world = new SampleWorld();
