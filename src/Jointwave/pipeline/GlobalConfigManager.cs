@@ -19,6 +19,16 @@ public static class GlobalConfigManager
     private const string _GlogVKey = "GLOG_v";
     private const string _GlogLogDirKey = "GLOG_log_dir";
 
+    // Each flag's value when the file does not give one, in the file's order.
+    private static readonly (string Key, string Value)[] Defaults =
+    [
+        (_GlogLogtostderrKey, "1"),
+        (_GlogStderrthresholdKey, "2"),
+        (_GlogMinloglevelKey, "0"),
+        (_GlogLogDirKey, ""),
+        (_GlogVKey, "0"),
+    ];
+
     private static readonly object _lock = new();
     private static Dictionary<string, string>? _Config;
 
@@ -33,19 +43,19 @@ public static class GlobalConfigManager
 
     public static int GlogStderrthreshold
     {
-        get => GetInt(_GlogStderrthresholdKey, 2);
+        get => GetInt(_GlogStderrthresholdKey);
         set => Set(_GlogStderrthresholdKey, value.ToString(CultureInfo.InvariantCulture));
     }
 
     public static int GlogMinloglevel
     {
-        get => GetInt(_GlogMinloglevelKey, 0);
+        get => GetInt(_GlogMinloglevelKey);
         set => Set(_GlogMinloglevelKey, value.ToString(CultureInfo.InvariantCulture));
     }
 
     public static int GlogV
     {
-        get => GetInt(_GlogVKey, 0);
+        get => GetInt(_GlogVKey);
         set => Set(_GlogVKey, value.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -112,10 +122,11 @@ public static class GlobalConfigManager
         lock (_lock) return Config.TryGetValue(key, out var v) ? v : "";
     }
 
-    private static int GetInt(string key, int defaultValue)
+    private static int GetInt(string key)
     {
         var text = Get(key);
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+        int defaultValue = int.Parse(Defaults.Single(d => d.Key == key).Value, CultureInfo.InvariantCulture);
         Log.Warning($"The logging flag {key} holds \"{text}\", which is not a whole number; {defaultValue} is used.");
         return defaultValue;
     }
@@ -127,14 +138,7 @@ public static class GlobalConfigManager
 
     private static Dictionary<string, string> Load()
     {
-        var config = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [_GlogLogtostderrKey] = "1",
-            [_GlogStderrthresholdKey] = "2",
-            [_GlogMinloglevelKey] = "0",
-            [_GlogLogDirKey] = "",
-            [_GlogVKey] = "0",
-        };
+        var config = Defaults.ToDictionary(d => d.Key, d => d.Value, StringComparer.Ordinal);
         string text;
         try
         {
