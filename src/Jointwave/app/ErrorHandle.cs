@@ -18,7 +18,7 @@ namespace Jointwave.App;
 public sealed class ErrorHandle : Component
 {
     public const string SettingsMessage = "Please provide permission by opening settings";
-    public const string NoCameraMessage = "No Camera devices found";
+    public const string NoCameraMessage = WebCamSource.NoCameraMessage;
 
     /// <summary>The page's message.</summary>
     public Label? errorMessage;
@@ -144,7 +144,7 @@ public sealed class ErrorHandle : Component
         if (!CameraPermission.HasUserAuthorizedPermission())
         {
             NotPermitted = true;
-            SetMessage("Not permitted to use Camera");
+            SetMessage(WebCamSource.NotPermittedMessage);
             return;
         }
         MoveOnWithCamera();

@@ -42,7 +42,7 @@ public sealed record PoseDetectionSceneObjects(
 /// </summary>
 public static class PoseDetectionScene
 {
-    public const string Name = "PoseDetection";
+    public const string Name = WebCamSource.TrackingScene;
 
     /// <summary>The packaged CPU configuration of the pose graph, among the streaming assets.</summary>
     public const string CpuConfigFile = "pose_tracking_cpu.txt";

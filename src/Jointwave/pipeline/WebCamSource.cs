@@ -19,6 +19,12 @@ public sealed class WebCamSource : ImageSource
     public const string FirstRunScene = "AndroidFirstScene";
     public const string ErrorScene = "Error Page";
 
+    /// <summary>The error the start stores when no camera exists; the error page offers to look again on it.</summary>
+    public const string NoCameraMessage = "No Camera devices found";
+
+    /// <summary>The error the start stores when the camera may not be used.</summary>
+    public const string NotPermittedMessage = "Not permitted to use Camera";
+
     /// <summary>How many failed checks for the first picture are allowed before the start fails.</summary>
     public const int FirstPictureChecks = 2001;
 
@@ -207,12 +213,12 @@ public sealed class WebCamSource : ImageSource
             }
             else
             {
-                errMsg = "No Camera devices found";
+                errMsg = NoCameraMessage;
             }
         }
         else
         {
-            errMsg = "Not permitted to use Camera";
+            errMsg = NotPermittedMessage;
             CameraPermission.NotPermitted = true;
         }
     }
