@@ -70,6 +70,27 @@ public sealed class InstantMotionTrackingSampleTests
         Assert.Equal((0.5f, 0.5f), (scene.Graph.anchor.x, scene.Graph.anchor.y));
     }
 
+    [Fact]
+    public void A_restart_after_a_panel_change_brings_the_sticker_back_to_the_middle_and_its_id_counts_on()
+    {
+        using var world = new SampleWorld(Photo);
+        var scene = SampleScenes.BuildInstantMotionTracking(world.Pipeline.Engine, Options(RunningMode.Sync));
+        var anchor = scene.Solution._trackedAnchorDataAnnotationController!;
+        world.Pipeline.StepUntil(() => anchor.target is { Count: 1 }, "the anchor drawn", seconds: 60);
+        world.Pipeline.Backend.Click(ScreenPoint(scene, 0.25f, 0.25f));
+        world.Pipeline.StepUntil(() => anchor.target is [{ stickerId: 1 }], "the moved anchor drawn", seconds: 60);
+
+        scene.SettingsButton.Press();
+        world.Pipeline.Engine.Step();
+        var panel = scene.Modal._contents!.GetComponent<InstantMotionTrackingConfig>()!;
+        panel.Object.FindComponent<Jointwave.Engine.Ui.InputField>(InstantMotionTrackingConfig._TimeoutMillisecPath).Text = "3000";
+        Assert.True(panel._isChanged);
+        panel.Exit();
+        world.Pipeline.StepUntil(() => anchor.target is [{ stickerId: 2 }], "the new run's anchor drawn", seconds: 60);
+        Assert.Equal((0.5f, 0.5f), (anchor.target![0].x, anchor.target![0].y));
+        Assert.Equal(2, scene.Graph.currentStickerSentinelId);
+    }
+
     [Theory]
     [InlineData(0, 0, -10, 2, 1, 0, 0, 0, -10)]
     [InlineData(0, 0, -10, 2, 1, 10, 2, 1, 0)]
