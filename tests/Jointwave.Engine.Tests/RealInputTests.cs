@@ -73,6 +73,12 @@ public class RealInputTests(ITestOutputHelper output)
 
             ClickAt(new Vector2(150, 380));
             Assert.Equal(1, clicks);
+            // A click whose press and release both come before the next frame is still a click.
+            StepFor(engine, 3);
+            XTestFakeButtonEvent(x, 1, true, 0);
+            XTestFakeButtonEvent(x, 1, false, 0);
+            XFlush(x);
+            Assert.True(StepUntil(engine, () => clicks == 2), "a click within one frame was missed");
             ClickAt(new Vector2(480, 100));
             Assert.True(field.IsFocused);
             Key(Xk1, () => field.Text == "1");
@@ -88,7 +94,7 @@ public class RealInputTests(ITestOutputHelper output)
             Assert.True(StepUntil(engine, () => backs == 2), "a tap within one frame was missed");
             Assert.False(engine.IsQuitRequested);
             Assert.False(backend.CloseRequested); // Escape does not close the window
-            Assert.Equal(1, clicks);
+            Assert.Equal(2, clicks);
         }
         finally
         {

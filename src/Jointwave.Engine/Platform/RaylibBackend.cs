@@ -39,6 +39,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     private bool _disposed;
     private string? _screenshotPath;
     private int _frames;
+    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
 
     private sealed class GpuTexture : IGpuTexture
     {
@@ -127,6 +128,14 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
             PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
             WheelDelta = Raylib.GetMouseWheelMove(),
         };
+        // A click that began and ended between two frames: Raylib saw neither half.
+        var (presses, releases) = _buttons?.TakeLeft() ?? (0, 0);
+        if (presses > 0 && releases > 0 && !s.PointerPressed && !s.PointerReleased && !s.PointerHeld && _focused
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < h)
+        {
+            s.PointerPressed = true;
+            s.PointerReleased = true;
+        }
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
@@ -332,6 +341,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     {
         if (_disposed) return;
         _disposed = true;
+        _buttons?.Dispose();
         foreach (var (_, gpu) in _uploaded) Rlgl.UnloadTexture(gpu.Id);
         _uploaded.Clear();
         if (_ownsFont) Raylib.UnloadFont(_font);
