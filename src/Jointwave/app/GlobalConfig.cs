@@ -69,17 +69,14 @@ public sealed class GlobalConfig : ModalContents
     /// <summary>The save button: the controls into the flags, the flags into the file, then <see cref="ModalContents.Exit"/>.</summary>
     public void SaveAndExit()
     {
-        GlobalConfigManager.GlogLogtostderr = Control(_glogLogtostderrInput).IsOn;
-        GlobalConfigManager.GlogStderrthreshold = Control(_glogStderrthresholdInput).Value;
-        GlobalConfigManager.GlogMinloglevel = Control(_glogMinloglevelInput).Value;
-        GlobalConfigManager.GlogLogDir = Control(_glogLogDirInput).Text;
-        GlobalConfigManager.GlogV = Control(_glogVInput).Value;
+        GlobalConfigManager.GlogLogtostderr = Found(_glogLogtostderrInput).IsOn;
+        GlobalConfigManager.GlogStderrthreshold = Found(_glogStderrthresholdInput).Value;
+        GlobalConfigManager.GlogMinloglevel = Found(_glogMinloglevelInput).Value;
+        GlobalConfigManager.GlogLogDir = Found(_glogLogDirInput).Text;
+        GlobalConfigManager.GlogV = Found(_glogVInput).Value;
         GlobalConfigManager.Commit();
         Exit();
     }
-
-    private T Control<T>(T? control) where T : class =>
-        control ?? throw new InvalidOperationException($"{Name}: the controls are found when the panel starts");
 }
 #pragma warning restore IDE1006
 
@@ -98,10 +95,7 @@ public static class GlobalConfigLayout
         var panel = SettingsPanelLayout.Panel(parent, name, "Logging flags", PanelWidth, PanelHeight);
         var config = panel.AddComponent<GlobalConfig>();
 
-        var contents = SettingsPanelLayout.Column(panel, "Contents");
-        var scroll = contents.Parent!.Parent!;
-        scroll.Transform.OffsetMin = new Vector2(20, 90);
-        scroll.Transform.OffsetMax = new Vector2(-20, -76);
+        var contents = SettingsPanelLayout.Column(panel, "Contents", new Vector2(20, 90), new Vector2(-20, -76));
         SettingsPanelLayout.Row(contents, "GlogLogtostderr", "Log to standard error", SettingsPanelLayout.Kind.Toggle);
         SettingsPanelLayout.Row(contents, "GlogStderrthreshold", "Standard error threshold", SettingsPanelLayout.Kind.Dropdown);
         SettingsPanelLayout.Row(contents, "GlogMinloglevel", "Minimum log level", SettingsPanelLayout.Kind.Dropdown);

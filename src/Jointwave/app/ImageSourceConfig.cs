@@ -78,12 +78,12 @@ public sealed class ImageSourceConfig : ModalContents
         InitializeResolution();
         InitializeIsHorizontallyFlipped();
         InitializeIsFrontFacing();
-        UpdateSource(Control(_sourceInput).Value);
+        UpdateSource(Found(_sourceInput).Value);
     }
 
     private void InitializeSourceType()
     {
-        var dropdown = Control(_sourceTypeInput);
+        var dropdown = Found(_sourceTypeInput);
         dropdown.ClearOptions();
         dropdown.OnValueChanged.RemoveAllListeners();
         var names = Enum.GetNames<ImageSourceType>().Where(n => n != nameof(ImageSourceType.Unknown)).ToList();
@@ -108,9 +108,9 @@ public sealed class ImageSourceConfig : ModalContents
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            int current = Control(_sourceTypeInput).Options.ToList().IndexOf(ImageSourceProvider.CurrentSourceType.ToString());
+            int current = Found(_sourceTypeInput).Options.ToList().IndexOf(ImageSourceProvider.CurrentSourceType.ToString());
             if (current >= 0)
-                Control(_sourceTypeInput).SetValueWithoutNotify(current);
+                Found(_sourceTypeInput).SetValueWithoutNotify(current);
             ShowStatus(e.Message);
             Log.Warning($"The source kind {(ImageSourceType)index} cannot be used: {e.Message}");
             return;
@@ -122,7 +122,7 @@ public sealed class ImageSourceConfig : ModalContents
 
     private void InitializeSource()
     {
-        var dropdown = Control(_sourceInput);
+        var dropdown = Found(_sourceInput);
         dropdown.ClearOptions();
         dropdown.OnValueChanged.RemoveAllListeners();
         var source = Source;
@@ -149,7 +149,7 @@ public sealed class ImageSourceConfig : ModalContents
 
     private void InitializeResolution()
     {
-        var dropdown = Control(_resolutionInput);
+        var dropdown = Found(_resolutionInput);
         dropdown.ClearOptions();
         dropdown.OnValueChanged.RemoveAllListeners();
         var source = Source;
@@ -174,7 +174,7 @@ public sealed class ImageSourceConfig : ModalContents
 
     private void InitializeIsHorizontallyFlipped()
     {
-        var toggle = Control(_isHorizontallyFlippedInput);
+        var toggle = Found(_isHorizontallyFlippedInput);
         toggle.OnValueChanged.RemoveAllListeners();
         toggle.SetIsOnWithoutNotify(Source.isHorizontallyFlipped);
         toggle.OnValueChanged.AddListener(on =>
@@ -187,9 +187,9 @@ public sealed class ImageSourceConfig : ModalContents
     /// <summary>A camera's facing, which desktop cameras do not report: the user says it here, per camera.</summary>
     private void InitializeIsFrontFacing()
     {
-        var toggle = Control(_isFrontFacingInput);
+        var toggle = Found(_isFrontFacingInput);
         toggle.OnValueChanged.RemoveAllListeners();
-        var index = Control(_sourceInput).Value;
+        var index = Found(_sourceInput).Value;
         bool isCamera = Source is WebCamSource camera && index < camera.devices.Count;
         toggle.Interactable = isCamera;
         toggle.SetIsOnWithoutNotify(isCamera && ((WebCamSource)Source).devices[index].IsFrontFacing);
@@ -199,10 +199,10 @@ public sealed class ImageSourceConfig : ModalContents
         {
             if (Source is not WebCamSource webCam)
                 return;
-            webCam.SetFrontFacing(Control(_sourceInput).Value, on);
+            webCam.SetFrontFacing(Found(_sourceInput).Value, on);
             MarkChanged();
             // The view, the mirroring and the face overlay follow the facing: apply it now.
-            UpdateSource(Control(_sourceInput).Value);
+            UpdateSource(Found(_sourceInput).Value);
         });
     }
 
@@ -219,7 +219,7 @@ public sealed class ImageSourceConfig : ModalContents
         solution.canChangeCamera = false;
         if (Engine.FindComponent<AutoFit>() is { } fit)
             fit.PrevOrientationToRotate = ScreenOrientation.Unknown;
-        var selected = Control(_sourceInput).Value;
+        var selected = Found(_sourceInput).Value;
         try
         {
             if (source.sourceCandidateNames is not { Length: > 0 })
@@ -241,8 +241,8 @@ public sealed class ImageSourceConfig : ModalContents
             PipelineSettings.ImageSourceValue = selected;
         MarkChanged();
         InitializeResolution();
-        if (Control(_resolutionInput).Options.Count > 0)
-            source.SelectResolution(Control(_resolutionInput).Value);
+        if (Found(_resolutionInput).Options.Count > 0)
+            source.SelectResolution(Found(_resolutionInput).Value);
         InitializeIsFrontFacing();
         ShowStatus("");
         solution.Play();
@@ -272,18 +272,18 @@ public sealed class ImageSourceConfig : ModalContents
             index = FirstIndex(devices, d => d.IsFrontFacing);
             IsFrontCameraSelected = true;
         }
-        int options = Control(_sourceInput).Options.Count;
+        int options = Found(_sourceInput).Options.Count;
         if (options > 0)
             index %= options;
         Log.Info("Setting new value : " + index.ToString(CultureInfo.InvariantCulture));
-        Control(_sourceInput).SetValueWithoutNotify(index);
+        Found(_sourceInput).SetValueWithoutNotify(index);
         UpdateSource(index);
     }
 
     /// <summary>The Use file button: adds the picture or video at the typed path to its source, selects it and plays it.</summary>
     public void UseFile()
     {
-        var path = Control(_filePathInput).Text.Trim();
+        var path = Found(_filePathInput).Text.Trim();
         var source = Source;
         if (source is WebCamSource)
         {
@@ -311,7 +311,7 @@ public sealed class ImageSourceConfig : ModalContents
             return;
         }
         InitializeSource();
-        Control(_sourceInput).SetValueWithoutNotify(added);
+        Found(_sourceInput).SetValueWithoutNotify(added);
         UpdateSource(added);
     }
 
@@ -351,9 +351,6 @@ public sealed class ImageSourceConfig : ModalContents
         if (_status is not null)
             _status.Text = text;
     }
-
-    private T Control<T>(T? control) where T : class =>
-        control ?? throw new InvalidOperationException($"{Name}: the controls are found when the panel starts");
 }
 #pragma warning restore IDE1006
 
@@ -372,10 +369,7 @@ public static class ImageSourceConfigLayout
         var panel = SettingsPanelLayout.Panel(parent, name, "Camera source", PanelWidth, PanelHeight);
         var config = panel.AddComponent<ImageSourceConfig>();
 
-        var contents = SettingsPanelLayout.Column(panel, "Contents");
-        var scroll = contents.Parent!.Parent!;
-        scroll.Transform.OffsetMin = new Vector2(20, 150);
-        scroll.Transform.OffsetMax = new Vector2(-20, -76);
+        var contents = SettingsPanelLayout.Column(panel, "Contents", new Vector2(20, 150), new Vector2(-20, -76));
         SettingsPanelLayout.Row(contents, "SourceType", "Source kind", SettingsPanelLayout.Kind.Dropdown);
         SettingsPanelLayout.Row(contents, "Source", "Source", SettingsPanelLayout.Kind.Dropdown);
         SettingsPanelLayout.Row(contents, "Resolution", "Resolution", SettingsPanelLayout.Kind.Dropdown);

@@ -116,5 +116,9 @@ public class ModalContents : Component
         UI_Manager.ui?.PanelClosed(modal.Object);
         return modal;
     }
+
+    /// <summary><paramref name="control"/>, which the panel finds when it starts; used before then, a programming error.</summary>
+    protected T Found<T>(T? control) where T : class =>
+        control ?? throw new InvalidOperationException($"{Name}: the controls are found when the panel starts");
 }
 #pragma warning restore IDE1006

@@ -204,6 +204,16 @@ public static class SettingsPanelLayout
         return scroll.Content!.Object;
     }
 
+    /// <summary>A scroll view inside <paramref name="panel"/>, kept <paramref name="offsetMin"/> and <paramref name="offsetMax"/> from its corners, returning its content object.</summary>
+    internal static SceneObject Column(SceneObject panel, string contentName, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var content = Column(panel, contentName);
+        var scroll = content.Parent!.Parent!.Transform;
+        scroll.OffsetMin = offsetMin;
+        scroll.OffsetMax = offsetMax;
+        return content;
+    }
+
     internal static void Header(SceneObject content, string text)
     {
         var label = UiFactory.Text(content, text + " Header", text, 24);
