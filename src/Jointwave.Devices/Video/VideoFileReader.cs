@@ -114,11 +114,16 @@ public sealed class VideoFileReader : IDisposable
         _capture = OpenCapture(_path);
     }
 
+    // OpenCV's CAP_PROP_N_THREADS, which the wrapper's property list does not name.
+    private const int DecoderThreadsProperty = 70;
+
     private static VideoCapture OpenCapture(string fullPath)
     {
         // FFmpeg only: the generic back-end list would also try OpenCV's image-sequence reader,
         // which reads '%d' in a file name as a pattern.
-        var capture = new VideoCapture(fullPath, VideoCaptureAPIs.FFMPEG);
+        // Two decoding threads: FFmpeg's default (one per core) keeps the pace of a camera's
+        // video no better and costs half as much CPU again in threads waiting for work.
+        var capture = new VideoCapture(fullPath, VideoCaptureAPIs.FFMPEG, [DecoderThreadsProperty, 2]);
         if (!capture.IsOpened())
         {
             capture.Dispose();
