@@ -253,7 +253,9 @@ public sealed class ImageSourceConfig : ModalContents
     {
         Log.Info("Switch camera called");
         var solution = Solution;
-        if (!solution.canChangeCamera)
+        // A change is being applied until its run has the source running; a run that ended by
+        // itself (its camera would not start) applies nothing any more, so switching goes on.
+        if (!solution.canChangeCamera && solution.runFailure is null)
             return;
         // A picture or a video has no front or back.
         if (Source is not WebCamSource camera)

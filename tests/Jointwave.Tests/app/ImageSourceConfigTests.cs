@@ -96,6 +96,30 @@ public sealed class ImageSourceConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_that_cannot_start_ends_the_switch_in_progress_so_the_next_switch_goes_back()
+    {
+        _world.Catalog.RegisterSynthetic(new SyntheticCameraOptions
+        {
+            Name = "Broken back camera",
+            ImagePath = Path.Combine(_world.Directory, "missing.png"),
+            Modes = [new CameraMode(320, 240, 30)],
+        });
+        PipelineSettings.ImageSourceValue = 1;
+        StartOnCameras(("Front camera", true));
+        var panel = Open();
+        StepUntilRestarted();
+
+        panel.SwitchCamera();
+        _world.StepUntil(() => Solution.runFailure is not null, "the back camera failing to start");
+        panel.SwitchCamera();
+
+        Assert.Equal((1, 1), (PipelineSettings.ImageSourceValue, AppSettings.FrontCamSelected.Value));
+        StepUntilRestarted();
+        Assert.Equal("Front camera", Camera.sourceName);
+        Assert.True(Camera.isPlaying);
+    }
+
+    [Fact]
     public void With_every_camera_front_facing_switching_from_the_front_wraps_to_the_first()
     {
         StartOnCameras(("A", true), ("B", true));
