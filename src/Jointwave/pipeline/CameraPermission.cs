@@ -142,21 +142,25 @@ public sealed class DesktopCameraPermission : ICameraPermission
         }
     }
 
-    /// <summary>"granted", "denied" or "never" (refused for good); null for anything else.</summary>
-    public static PermissionState? Parse(string? text) => text?.Trim().ToLowerInvariant() switch
-    {
-        "granted" => PermissionState.Granted,
-        "denied" => PermissionState.Denied,
-        "never" => PermissionState.DeniedForGood,
-        _ => null,
-    };
+    // The words of the option and of the file, one per state.
+    private static readonly (string Word, PermissionState State)[] Words =
+    [
+        ("granted", PermissionState.Granted),
+        ("denied", PermissionState.Denied),
+        ("never", PermissionState.DeniedForGood),
+    ];
 
-    private static string Format(PermissionState s) => s switch
+    /// <summary>"granted", "denied" or "never" (refused for good), in any case and with white space around; null for anything else.</summary>
+    public static PermissionState? Parse(string? text)
     {
-        PermissionState.Granted => "granted",
-        PermissionState.Denied => "denied",
-        _ => "never",
-    };
+        var word = text?.Trim().ToLowerInvariant();
+        foreach (var (w, state) in Words)
+            if (w == word)
+                return state;
+        return null;
+    }
+
+    private static string Format(PermissionState s) => Words.First(w => w.State == s).Word;
 
     private static PermissionState? ReadState(string? file)
     {
