@@ -93,6 +93,33 @@ public class WebCamSourceTests
     }
 
     [Fact]
+    public void Each_camera_picture_goes_into_the_graph_once_however_fast_the_display_runs()
+    {
+        using var world = new PipelineWorld();
+        world.AddCamera("cam", 160, 120);
+        PipelineSettings.FirstTimeRun = 1;
+        TestSolution? solution = null;
+        var (_, camera, _) = Launch(world, w => solution = PipelineScenes.AddSolution(w, RunningMode.Async));
+        world.StepUntil(() => solution is { pushed: >= 2 }, "camera frames in the graph");
+        var texture = Assert.IsType<WebCamTexture>(camera.GetCurrentTexture());
+
+        // Display frames every 2 ms of real time against a 30 Hz camera.
+        long picturesBefore = texture.updateCount;
+        int pushedBefore = solution!.pushed, steps = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            world.Engine.Step();
+            steps++;
+            Thread.Sleep(2);
+        }
+        long pictures = texture.updateCount - picturesBefore;
+        int pushed = solution.pushed - pushedBefore;
+        Assert.True(steps > 3 * pictures, $"{steps} display frames for {pictures} pictures");
+        Assert.InRange(pushed, 1, pictures + 1);
+    }
+
+    [Fact]
     public void The_launch_flow_runs_the_tracking_scene_on_the_camera_and_a_change_of_source_releases_the_camera()
     {
         using var world = new PipelineWorld();
