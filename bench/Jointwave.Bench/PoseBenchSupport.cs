@@ -117,18 +117,27 @@ internal static class PoseBenchSupport
     public const string PoseGraphConfigFile = "pose_tracking_cpu.txt";
 
     /// <summary>
-    /// The CPU pose graph configuration from the assets, with the pose calculators registered and
-    /// the three model files prepared through a resource manager (into a temporary cache).
+    /// The CPU pose graph configuration from the assets (<paramref name="assetsDirectory"/>, or
+    /// the repository's), with the pose calculators registered and the three model files prepared
+    /// through a resource manager (into a temporary cache). A missing file raises its own error.
     /// </summary>
-    public static CalculatorGraphConfig PoseGraphConfig()
+    public static CalculatorGraphConfig PoseGraphConfig(string? assetsDirectory = null)
     {
         PoseCalculators.Register();
-        var assets = PoseModels.FindAssetsDirectory();
+        var assets = PoseModels.FindAssetsDirectory(assetsDirectory);
         var manager = new LocalResourceManager(assets, Path.Combine(Path.GetTempPath(), "jointwave-bench-models"));
-        Task.WaitAll(
-            manager.PrepareAssetAsync(PoseModels.Detector),
-            manager.PrepareAssetAsync(PoseModels.LandmarkLite),
-            manager.PrepareAssetAsync(PoseModels.LandmarkFull));
+        try
+        {
+            Task.WaitAll(
+                manager.PrepareAssetAsync(PoseModels.Detector),
+                manager.PrepareAssetAsync(PoseModels.LandmarkLite),
+                manager.PrepareAssetAsync(PoseModels.LandmarkFull));
+        }
+        catch (AggregateException e)
+        {
+            // The first file that could not be prepared, as itself (a missing file is an IOException).
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.Flatten().InnerExceptions[0]).Throw();
+        }
         var path = Path.Combine(assets, PoseGraphConfigFile);
         return CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(path))
             ?? throw new InvalidDataException($"{path} is not a graph configuration");

@@ -16,17 +16,18 @@ public sealed class PoseImageBench : IBenchCommand
 
     public string Name => "pose-image";
 
-    public string Description => "pose landmarks of one picture as JSON, from the pose graph: IMAGE [--complexity 0|1]";
+    public string Description => "pose landmarks of one picture as JSON, from the pose graph: IMAGE [--complexity 0|1] [--assets DIR]";
 
     public int Run(string[] args)
     {
-        string? path = null;
+        string? path = null, assets = null;
         int complexity = 1;
         try
         {
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--complexity") complexity = PoseBenchSupport.ParseInt(args, ref i, "--complexity");
+                else if (args[i] == "--assets") assets = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--assets needs a folder");
                 else if (path is null && !args[i].StartsWith("--", StringComparison.Ordinal)) path = args[i];
                 else throw new ArgumentException($"unknown argument '{args[i]}'");
             }
@@ -35,7 +36,7 @@ public sealed class PoseImageBench : IBenchCommand
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"{e.Message}; usage: pose-image IMAGE [--complexity 0|1]");
+            Console.Error.WriteLine($"{e.Message}; usage: pose-image IMAGE [--complexity 0|1] [--assets DIR]");
             return 2;
         }
 
@@ -54,7 +55,7 @@ public sealed class PoseImageBench : IBenchCommand
         LandmarkList? world;
         try
         {
-            (landmarks, world) = RunGraph(image, complexity);
+            (landmarks, world) = RunGraph(image, complexity, assets);
         }
         catch (Exception e) when (e is StatusException or InvalidOperationException or IOException or InvalidDataException)
         {
@@ -66,9 +67,9 @@ public sealed class PoseImageBench : IBenchCommand
     }
 
     /// <summary>One frame through a new graph; null lists when the picture shows no one.</summary>
-    private static (NormalizedLandmarkList?, LandmarkList?) RunGraph(ImageBuffer image, int complexity)
+    private static (NormalizedLandmarkList?, LandmarkList?) RunGraph(ImageBuffer image, int complexity, string? assets)
     {
-        var config = PoseBenchSupport.PoseGraphConfig();
+        var config = PoseBenchSupport.PoseGraphConfig(assets);
         using var validated = new ValidatedGraphConfig();
         validated.Initialize(config).ThrowIfNotOk();
         using var graph = new CalculatorGraph();
