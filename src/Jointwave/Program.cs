@@ -1,4 +1,5 @@
 using Jointwave.App;
+using Jointwave.Devices.Video;
 using Jointwave.Engine;
 using Jointwave.Engine.Platform;
 using Jointwave.Pipeline;
@@ -62,6 +63,8 @@ public static class Program
         {
             // A damaged settings file is reported in the application's log, like every other problem.
             PlatformUtils.StoreLog = message => Log.Warning(message);
+            // FFmpeg's decoders complain to standard error many times a second on a damaged file.
+            FfmpegLog.Route((_, message) => Log.Warning(message));
             Log.Info($"Jointwave starting: {options}");
             CameraPermission.Provider = new DesktopCameraPermission(() => WebCamSource.Catalog, options.CameraPermission, DesktopCameraPermission.StateFilePath);
             var run = JointwaveApp.Start(engine, options);
