@@ -99,9 +99,19 @@ public static class GlobalConfigManager
         Glog.LogDir = LogDirectory;
     }
 
-    /// <summary>The log directory the flags name: null when none, else under the persistent data directory unless absolute.</summary>
+    /// <summary>Where log files go when the flags write them but name no folder: the user's own data folder.</summary>
+    public const string DefaultLogFolder = "Logs";
+
+    /// <summary>
+    /// The log directory the flags name, under the persistent data directory unless absolute.
+    /// With no folder named it is null while the log goes to standard error only, and the data
+    /// directory's "Logs" when a file is written: never the shared temporary folder, where another
+    /// user could have planted a link under the log's name.
+    /// </summary>
     public static string? LogDirectory =>
-        GlogLogDir.Length == 0 ? null : Path.Combine(Application.PersistentDataPath, GlogLogDir);
+        GlogLogDir.Length > 0 ? Path.Combine(Application.PersistentDataPath, GlogLogDir)
+        : GlogLogtostderr ? null
+        : Path.Combine(Application.PersistentDataPath, DefaultLogFolder);
 
     /// <summary>Forgets the loaded flags so that the next use reads the file again (tests).</summary>
     public static void Reload()

@@ -63,6 +63,25 @@ public class GlobalConfigManagerTests
     }
 
     [Fact]
+    public void A_log_file_without_a_named_folder_goes_to_the_data_directory_not_the_shared_temporary_one()
+    {
+        using var world = new PipelineWorld();
+        WriteFlags("GLOG_logtostderr=0\n");
+        try
+        {
+            PipelineScenes.AddBootstrap(world, setup: b => b.enableGlog = true);
+            Glog.Warning("a line for the file");
+            string expected = Path.Combine(Application.PersistentDataPath, GlobalConfigManager.DefaultLogFolder);
+            Assert.Equal(expected, Glog.LogDir);
+            Assert.True(File.Exists(Path.Combine(expected, Bootstrap.LogName + ".log")));
+        }
+        finally
+        {
+            Glog.Shutdown();
+        }
+    }
+
+    [Fact]
     public void A_relative_log_directory_lies_under_the_data_directory_and_start_up_creates_it()
     {
         using var world = new PipelineWorld();
