@@ -148,10 +148,15 @@ public abstract class ImageSourceSolution<T> : Solution where T : GraphRunner
         (_runSource ?? ImageSourceProvider.ImageSource)?.Pause();
     }
 
+    /// <summary>
+    /// Lets the run loop go on and resumes its source. A source that is not prepared yet (a run
+    /// just started anew, as a panel's close does, is still opening it) is left to that run,
+    /// which starts it playing; resuming it would only fail.
+    /// </summary>
     public override void Resume()
     {
         base.Resume();
-        if ((_runSource ?? ImageSourceProvider.ImageSource) is { } source) StartTask(source.Resume());
+        if ((_runSource ?? ImageSourceProvider.ImageSource) is { isPrepared: true } source) StartTask(source.Resume());
     }
 
     public override void Stop()

@@ -135,4 +135,21 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
         Thread.Sleep(300);
         AssertResults(oscdump.Drain(), 5);
     }
+
+    [Fact]
+    public void Resuming_while_a_restarted_run_prepares_its_video_logs_no_error()
+    {
+        using var host = Start(poseGraph: false, RunningMode.Async, Tracking.LoopbackPeer.UnusedPort());
+        Assert.True(host.StepUntil(() => host.Scene.Graph.isRunning, TimeSpan.FromSeconds(60)), "the graph started");
+
+        // A panel closed by the back key resumes the solution right after its close started a new
+        // run, whose video player has no picture yet.
+        host.Scene.Solution.Play();
+        host.Scene.Solution.Resume();
+        Assert.True(host.StepUntil(() => host.Scene.Graph.isRunning && ImageSourceProvider.ImageSource is { isPrepared: true, isPlaying: true }, TimeSpan.FromSeconds(60)), "the new run plays");
+        host.Engine.Step(10);
+
+        Assert.False(_world.LogSink.Contains("not prepared", Engine.LogLevel.Error), string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
+        Assert.Null(host.Scene.Solution.runFailure);
+    }
 }
