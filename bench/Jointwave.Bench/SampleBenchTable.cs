@@ -73,8 +73,8 @@ internal static class SampleBenchTable
             },
             (config, o) =>
             {
-                FaceDetectionGraph.ApplyMinDetectionConfidence(config, Float(o, "min-detection-confidence"));
-                FaceMeshGraph.ApplyMinTrackingConfidence(config, Float(o, "min-tracking-confidence"));
+                SampleGraph.ApplyMinDetectionConfidence(config, Float(o, "min-detection-confidence"));
+                SampleGraph.ApplyMinTrackingConfidence(config, Float(o, "min-tracking-confidence"));
             },
             [FaceMeshGraph._FaceDetectionsStreamName, FaceMeshGraph._MultiFaceLandmarksStreamName,
              FaceMeshGraph._FaceRectsFromLandmarksStreamName, FaceMeshGraph._FaceRectsFromDetectionsStreamName],

@@ -37,22 +37,11 @@ public static class FaceRegions
         var left = landmarks[MeshLeftEyeCorner];
         var right = landmarks[MeshRightEyeCorner];
         float rotation = LevelRotation(left.X, left.Y, right.X, right.Y, width, height);
-        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
-        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
-        for (int i = 0; i < FaceLandmarker.MeshCount; i++)
-        {
-            float px = landmarks[i].X * width, py = landmarks[i].Y * height;
-            float u = cos * px + sin * py, v = -sin * px + cos * py;
-            minU = Math.Min(minU, u); maxU = Math.Max(maxU, u);
-            minV = Math.Min(minV, v); maxV = Math.Max(maxV, v);
-        }
-        float cu = (minU + maxU) / 2, cv = (minV + maxV) / 2;
-        float cx = cos * cu - sin * cv, cy = sin * cu + cos * cv;
-        var box = new NormalizedRect(cx / width, cy / height, (maxU - minU) / width, (maxV - minV) / height, rotation);
+        var box = Geometry.TurnedBounds(landmarks.Take(FaceLandmarker.MeshCount), rotation, width, height);
         return HandRegions.Transform(box, width, height, Scale, 0);
     }
 
     /// <summary>The clockwise turn (radians) that brings the direction from point 0 to point 1 level, pointing right.</summary>
-    private static float LevelRotation(float x0, float y0, float x1, float y1, int width, int height) =>
+    public static float LevelRotation(float x0, float y0, float x1, float y1, int width, int height) =>
         Geometry.NormalizeRadians(-MathF.Atan2(-(y1 - y0) * height, (x1 - x0) * width));
 }

@@ -101,19 +101,9 @@ public static class BodyRegions
         // Level the eyes: from the subject's right eye (on the picture's left) to the left one.
         var a = pose[RightEye];
         var b = pose[LeftEye];
-        float rotation = Geometry.NormalizeRadians(-MathF.Atan2(-(b.Y - a.Y) * height, (b.X - a.X) * width));
-        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
-        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
-        for (int i = FaceFirst; i <= FaceLast; i++)
-        {
-            float px = pose[i].X * width, py = pose[i].Y * height;
-            float u = cos * px + sin * py, v = -sin * px + cos * py;
-            minU = Math.Min(minU, u); maxU = Math.Max(maxU, u);
-            minV = Math.Min(minV, v); maxV = Math.Max(maxV, v);
-        }
-        float cu = (minU + maxU) / 2, cv = (minV + maxV) / 2;
-        float side = Math.Max(maxU - minU, maxV - minV) * FaceScale;
-        return new BodyRect((cos * cu - sin * cv) / width, (sin * cu + cos * cv) / height, side / width, side / height, rotation);
+        float rotation = FaceRegions.LevelRotation(a.X, a.Y, b.X, b.Y, width, height);
+        var box = Geometry.TurnedBounds(pose.Skip(FaceFirst).Take(FaceLast - FaceFirst + 1), rotation, width, height);
+        return HandRegions.Transform(box, width, height, FaceScale, 0);
     }
 
     public static BodyRect? Hand(IReadOnlyList<BodyLandmark> pose, bool left, int width, int height)

@@ -43,18 +43,7 @@ public static class HandRegions
         float ky = ((landmarks[IndexKnuckle].Y + landmarks[RingKnuckle].Y) / 2 + landmarks[MiddleKnuckle].Y) / 2;
         float rotation = UpwardRotation(wrist.X, wrist.Y, kx, ky, width, height);
         // Bounding box of the palm landmarks, in pixels, in the frame turned back by the rotation.
-        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
-        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
-        foreach (int i in PalmLandmarks)
-        {
-            float px = landmarks[i].X * width, py = landmarks[i].Y * height;
-            float u = cos * px + sin * py, v = -sin * px + cos * py;
-            minU = Math.Min(minU, u); maxU = Math.Max(maxU, u);
-            minV = Math.Min(minV, v); maxV = Math.Max(maxV, v);
-        }
-        float cu = (minU + maxU) / 2, cv = (minV + maxV) / 2;
-        float cx = cos * cu - sin * cv, cy = sin * cu + cos * cv;
-        var box = new NormalizedRect(cx / width, cy / height, (maxU - minU) / width, (maxV - minV) / height, rotation);
+        var box = Geometry.TurnedBounds(PalmLandmarks.Select(i => landmarks[i]), rotation, width, height);
         return Transform(box, width, height, LandmarkScale, LandmarkShiftY);
     }
 

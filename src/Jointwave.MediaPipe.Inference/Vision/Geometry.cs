@@ -27,6 +27,27 @@ public static class Geometry
         return new NormalizedRect(centre.X, centre.Y, side / imageWidth, side / imageHeight, rotation);
     }
 
+    /// <summary>
+    /// The bounding box of <paramref name="points"/> (normalised to a <paramref name="width"/> x
+    /// <paramref name="height"/> picture) in the frame turned by <paramref name="rotation"/>, measured
+    /// in pixels, as a region with that rotation.
+    /// </summary>
+    public static NormalizedRect TurnedBounds(IEnumerable<NormalizedLandmark> points, float rotation, int width, int height)
+    {
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        foreach (var p in points)
+        {
+            float px = p.X * width, py = p.Y * height;
+            float u = cos * px + sin * py, v = -sin * px + cos * py;
+            minU = Math.Min(minU, u); maxU = Math.Max(maxU, u);
+            minV = Math.Min(minV, v); maxV = Math.Max(maxV, v);
+        }
+        float cu = (minU + maxU) / 2, cv = (minV + maxV) / 2;
+        float cx = cos * cu - sin * cv, cy = sin * cu + cos * cv;
+        return new NormalizedRect(cx / width, cy / height, (maxU - minU) / width, (maxV - minV) / height, rotation);
+    }
+
     /// <summary>Intersection over union of two axis-aligned boxes.</summary>
     public static float IntersectionOverUnion(RelativeBox a, RelativeBox b)
     {
