@@ -44,10 +44,16 @@ public static class AppSettings
                 return store;
             }
         }
-        set => Volatile.Write(ref store, value ?? throw new ArgumentNullException(nameof(value)));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            // A store handed in is checked as the user's file is when it opens.
+            StoredValueProblems = CheckStoredValues(value, StoreLog);
+            Volatile.Write(ref store, value);
+        }
     }
 
-    /// <summary>What the check of the user's settings file found when it was opened (see <see cref="CheckStoredValues"/>); empty when all was well.</summary>
+    /// <summary>What the check of the store in use found when it was opened or set (see <see cref="CheckStoredValues"/>); empty when all was well.</summary>
     public static IReadOnlyList<string> StoredValueProblems { get; private set; } = [];
 
     /// <summary>

@@ -159,4 +159,23 @@ public sealed class StartFailureTests : IDisposable
         Assert.Equal(PoseDetectionScene.Name, _world.Engine.Scenes.ActiveScene.Name);
         Assert.Equal(0, run.ExitCode);
     }
+
+    [Fact]
+    public void Stored_values_that_fell_back_are_named_on_the_main_screen()
+    {
+        string file = File("settings.json");
+        System.IO.File.WriteAllText(file, "{\"model_complexity\": {\"int\": 7}, \"PlayerHeight\": {\"int\": 0}, \"BoostMove\": {\"int\": 0}}");
+        Jointwave.Settings.AppSettings.Store = new Jointwave.Devices.Settings.SettingsStore(file);
+        Assert.Equal(0, Jointwave.Settings.AppSettings.ModelComplexity.Value);
+
+        var run = Start(null, "--image", PipelineFiles.SamplePhoto);
+
+        string? shown = null;
+        _world.StepUntil(() => UI_Manager.ui?.message is { ActiveSelf: true } box && (shown = box.Children[0].GetComponent<Label>()!.Text).Length > 0,
+            "the settings notice");
+        Assert.Contains("\"model_complexity\"", shown);
+        Assert.Contains("\"PlayerHeight\"", shown);
+        Assert.DoesNotContain("BoostMove", shown);
+        Assert.Equal(0, run.ExitCode);
+    }
 }
