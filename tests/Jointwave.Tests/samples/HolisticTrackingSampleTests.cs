@@ -28,14 +28,23 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
         using var world = new SampleWorld(Photo);
         var scene = SampleScenes.BuildHolisticTracking(world.Pipeline.Engine, Options(mode));
         var figure = scene.Solution._holisticAnnotationController!;
-        world.Pipeline.StepUntil(() => figure.target is { Count: 4 } parts && parts.All(p => p.Landmark.Count > 0)
-            && scene.Solution._segmentationMaskAnnotationController!.target is not null && scene.Solution._poseRoiAnnotationController!.target is { Count: 1 },
-            "the whole figure drawn", seconds: 60);
-        var parts = figure.target!;
+        // In the non-blocking mode a display frame may draw the streams that answered so far and
+        // leave the others empty, so each part is taken from the last frame that drew it.
+        var parts = new NormalizedLandmarkList?[4];
+        bool mask = false, roi = false;
+        world.Pipeline.StepUntil(() =>
+        {
+            if (figure.target is { Count: 4 } drawn)
+                for (int i = 0; i < 4; i++)
+                    if (drawn[i].Landmark.Count > 0) parts[i] = drawn[i];
+            mask |= scene.Solution._segmentationMaskAnnotationController!.target is not null;
+            roi |= scene.Solution._poseRoiAnnotationController!.target is { Count: 1 };
+            return parts.All(p => p is not null) && mask && roi;
+        }, "the whole figure drawn", seconds: 60);
         // Face, pose, left hand, right hand.
-        Assert.Equal([468, 33, 21, 21], parts.Select(p => p.Landmark.Count));
+        Assert.Equal([468, 33, 21, 21], parts.Select(p => p!.Landmark.Count));
         // His face lies in x 215 to 265, y 85 to 145 of the photo.
-        Assert.All(parts[0].Landmark, l =>
+        Assert.All(parts[0]!.Landmark, l =>
         {
             Assert.InRange(l.X * 548, 215, 265);
             Assert.InRange(l.Y * 342, 85, 145);
