@@ -273,6 +273,18 @@ public class WidgetTests
         Assert.Equal(["Great", " news", "<color=#ff0000>evil</color>"], texts);
     }
 
+    // Options are often names from outside (cameras, files): the caption draws them as the list does, literally.
+    [Fact]
+    public void A_dropdown_draws_its_options_as_plain_text()
+    {
+        var (w, canvas) = World();
+        using var _ = w;
+        var dropdown = UiFactory.Dropdown(canvas, "Dropdown", ["<color=#ff0000>evil</color>", "plain"]);
+        w.Engine.Step();
+        Assert.Contains("<color=#ff0000>evil</color>", ((RecordingRenderer)w.Backend.Renderer!).Texts);
+        Assert.DoesNotContain("evil", ((RecordingRenderer)w.Backend.Renderer!).Texts);
+    }
+
     [Fact]
     public void Wrapped_labels_break_at_spaces_and_keep_colours()
     {

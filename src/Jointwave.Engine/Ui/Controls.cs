@@ -146,7 +146,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IPopup, IDrawab
 
     public void RefreshShownValue()
     {
-        if (CaptionText != null) CaptionText.Text = _value < _options.Count ? _options[_value] : "";
+        if (CaptionText == null) return;
+        // As in the open list: an option is text, never markup.
+        CaptionText.RichText = false;
+        CaptionText.Text = _value < _options.Count ? _options[_value] : "";
     }
 
     protected internal override void Awake() => RefreshShownValue();
