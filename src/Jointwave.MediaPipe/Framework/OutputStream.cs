@@ -46,6 +46,7 @@ public sealed class OutputStream<TValue> : IDisposable
     private bool _closed;
     private long _referenceTimestampMicrosec;
     private volatile bool _lastReportWasAbsent;
+    private long _lastReportTimestampMicrosec = long.MinValue;
 
     /// <summary>An output stream polled through the presence stream <paramref name="presenceStreamName"/>.</summary>
     public OutputStream(CalculatorGraph graph, string streamName, string presenceStreamName, long timeoutMicrosec = 0)
@@ -87,6 +88,9 @@ public sealed class OutputStream<TValue> : IDisposable
     /// the graph finished a timestamp without a packet on the stream.
     /// </summary>
     public bool lastReportWasAbsent => _lastReportWasAbsent;
+
+    /// <summary>The timestamp (µs) of the last presence report taken, present or absent; <see cref="long.MinValue"/> before the first.</summary>
+    public long lastReportTimestampMicrosec => Interlocked.Read(ref _lastReportTimestampMicrosec);
 
     /// <summary>Starts queueing the stream's packets for <see cref="TryGetNext"/>.</summary>
     public Status StartPolling()
@@ -138,6 +142,8 @@ public sealed class OutputStream<TValue> : IDisposable
             bool present = false;
             bool reported = got && !report.IsEmpty && report.TryGet(out present);
             _lastReportWasAbsent = reported && !present;
+            if (reported)
+                Interlocked.Exchange(ref _lastReportTimestampMicrosec, report.Timestamp.Value);
             if (!reported || !present)
                 return false;
             // The packet reached the poller before its presence report was made.

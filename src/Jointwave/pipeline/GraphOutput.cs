@@ -15,6 +15,9 @@ public interface IGraphOutput
 
     /// <summary>Closes the stream object, if any, and forgets it.</summary>
     void Close();
+
+    /// <summary>The timestamp (µs) of the last presence report the stream object took; <see cref="long.MinValue"/> without one.</summary>
+    long LastReportTimestampMicrosec { get; }
 }
 
 /// <summary>
@@ -45,6 +48,8 @@ public sealed class GraphOutput<T> : IGraphOutput
     public void RemoveListener(EventHandler<OutputEventArgs<T>> handler) => Stream?.RemoveListener(handler);
 
     public void StartPolling() => Configured.StartPolling().ThrowIfNotOk();
+
+    public long LastReportTimestampMicrosec => Stream?.lastReportTimestampMicrosec ?? long.MinValue;
 
     public void Close()
     {

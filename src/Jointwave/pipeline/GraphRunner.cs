@@ -313,17 +313,10 @@ public abstract class GraphRunner : Component
     /// Polls a stream: true when a value came, when the poll was blocking, or when the stream has
     /// been silent for longer than the time-out (measured at <paramref name="currentTimestampMicrosec"/>).
     /// </summary>
-    /// <remarks>
-    /// With <paramref name="endOnAbsentReport"/>, a non-blocking poll also counts as answered when
-    /// the stream's presence report says the graph finished a frame without a packet on it, so a
-    /// frame with nothing to show does not wait out the whole time-out.
-    /// </remarks>
-    protected bool TryGetNext<TValue>(OutputStream<TValue> stream, out TValue? value, bool allowBlock, long currentTimestampMicrosec,
-        bool endOnAbsentReport = false)
+    protected bool TryGetNext<TValue>(OutputStream<TValue> stream, out TValue? value, bool allowBlock, long currentTimestampMicrosec)
     {
         if (stream.TryGetNext(out value, allowBlock)) return true;
         if (allowBlock) return true;
-        if (endOnAbsentReport && stream.lastReportWasAbsent) return true;
         return stream.ResetTimestampIfTimeout(currentTimestampMicrosec, _timeoutMicrosec);
     }
 

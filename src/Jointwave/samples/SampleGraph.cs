@@ -117,13 +117,20 @@ public abstract class SampleGraph : GraphRunner
     protected override IList<WaitForResult> RequestDependentAssets() => ModelFiles.Select(file => WaitForAsset(file, false)).ToList();
 
     /// <summary>
-    /// One poll of one output at <paramref name="now"/> (see <see cref="GraphRunner.TryGetNext{TValue}"/>);
-    /// a frame the graph finished without a packet on the stream answers at once.
+    /// One poll of one output at <paramref name="now"/> (see <see cref="GraphRunner.TryGetNext{TValue}"/>).
+    /// In the non-blocking mode a frame the graph finished without a packet on this stream also
+    /// counts as answered, once every output of the sample has reported on that frame, so a frame
+    /// with nothing to show does not wait out the whole time-out, and one whose other streams are
+    /// still coming is not cut short.
     /// </summary>
     protected bool Poll<T>(GraphOutput<T> output, out T? value, bool allowBlock, long now)
     {
         value = default;
-        return output.Stream is { } stream && TryGetNext(stream, out value, allowBlock, now, endOnAbsentReport: true);
+        if (output.Stream is not { } stream) return false;
+        if (TryGetNext(stream, out value, allowBlock, now)) return true;
+        if (!stream.lastReportWasAbsent) return false;
+        long frame = stream.lastReportTimestampMicrosec;
+        return Outputs.All(o => o.LastReportTimestampMicrosec >= frame);
     }
 }
 #pragma warning restore IDE1006
