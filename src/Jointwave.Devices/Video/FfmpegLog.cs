@@ -7,8 +7,8 @@ namespace Jointwave.Devices.Video;
 /// <summary>
 /// Takes over FFmpeg's own messages (a damaged file makes its decoders complain many times a
 /// second), which it would otherwise print straight to the process's standard error: they go to
-/// a handler instead, warnings and errors only, at most <see cref="MessagesPerSecond"/> a second,
-/// with a count of those left out.
+/// a handler instead, warnings and errors only and no more than FFmpeg's own level lets through,
+/// at most <see cref="MessagesPerSecond"/> a second, with a count of those left out.
 /// </summary>
 /// <remarks>
 /// FFmpeg is linked into OpenCV's native runtime, which exports its logging entry points; where
@@ -74,7 +74,8 @@ public static unsafe partial class FfmpegLog
     {
         try
         {
-            if (level > WarningLevel)
+            // FFmpeg's own threshold too: OpenCV sets it to errors only, as its default printing had it.
+            if (level > WarningLevel || level > GetLevel())
                 return;
             byte* line = stackalloc byte[LineSize];
             int prefix = Volatile.Read(ref printPrefix);
@@ -92,6 +93,9 @@ public static unsafe partial class FfmpegLog
 
     [LibraryImport(Library, EntryPoint = "av_log_set_callback")]
     private static partial void SetCallback(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, IntPtr, void> callback);
+
+    [LibraryImport(Library, EntryPoint = "av_log_get_level")]
+    private static partial int GetLevel();
 
     [LibraryImport(Library, EntryPoint = "av_log_format_line2")]
     private static partial int FormatLine(IntPtr context, int level, IntPtr format, IntPtr arguments, byte* line, int lineSize, int* printPrefix);
