@@ -186,7 +186,7 @@ internal static class SampleBenchTable
             [HolisticTrackingGraph._PoseDetectionStreamName, HolisticTrackingGraph._PoseLandmarksStreamName, HolisticTrackingGraph._FaceLandmarksStreamName,
              HolisticTrackingGraph._LeftHandLandmarksStreamName, HolisticTrackingGraph._RightHandLandmarksStreamName, HolisticTrackingGraph._PoseWorldLandmarksStreamName,
              HolisticTrackingGraph._SegmentationMaskStreamName, HolisticTrackingGraph._PoseRoiStreamName],
-            HolisticTrackingGraph._PoseLandmarksStreamName),
+            HolisticTrackingGraph._FaceLandmarksStreamName),
     ];
 
     public static BenchSample? Find(string name) => Samples.FirstOrDefault(s => s.Name == name);

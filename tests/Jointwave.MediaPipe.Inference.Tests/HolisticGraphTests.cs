@@ -105,6 +105,31 @@ public sealed class HolisticGraphTests
     }
 
     [Fact]
+    public void A_caller_that_sends_each_frame_once_the_face_came_gets_every_frame_answered()
+    {
+        // The flow limiter drops a frame that comes while the graph is busy: the graph must count
+        // as done before the face reaches its reader, or the next frame would be dropped.
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        using var face = new OutputStream<NormalizedLandmarkList>(graph, "face_landmarks", observeTimestampBounds: true);
+        using var answered = new SemaphoreSlim(0);
+        face.AddListener((_, _) => answered.Release());
+        var sides = PoseCalculators.UprightSidePackets(0, smoothLandmarks: true, enableSegmentation: false, smoothSegmentation: false);
+        sides.Emplace("refine_face_landmarks", false);
+        graph.StartRun(sides).ThrowIfNotOk();
+        var frame = PoseGraphSupport.ToFrame(TestFiles.Messi());
+        for (int i = 1; i <= 4; i++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(frame, 1000 * i)).ThrowIfNotOk();
+            Assert.True(answered.Wait(TimeSpan.FromSeconds(30)), $"frame {i} got no face");
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+    }
+
+    [Fact]
     public void A_blank_picture_gives_nothing()
     {
         var blank = new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24);

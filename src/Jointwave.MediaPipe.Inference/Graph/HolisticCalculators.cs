@@ -168,12 +168,14 @@ public sealed class HolisticFinishingCalculator : TimedCalculator
     protected override Status ProcessCore(CalculatorContext cc)
     {
         if (cc.Inputs["IMAGE"].IsEmpty) return Status.Ok;
+        // The flow limiter hears first, so a caller that waits for the face or a hand before it
+        // sends the next frame never finds the graph still busy with this one.
+        cc.Outputs["DONE"].AddPacket(true, cc.InputTimestamp);
         if (Kept(cc, "FACES", "FACE_FLAGS") && cc.Inputs["FACES"].Get<FaceRuns>().Faces is [var face, ..])
             Emit(cc, "FACE_LANDMARKS", face.Output.Landmarks);
         foreach (var (runs, flags, output) in new[] { ("LEFT_HANDS", "LEFT_FLAGS", "LEFT_HAND_LANDMARKS"), ("RIGHT_HANDS", "RIGHT_FLAGS", "RIGHT_HAND_LANDMARKS") })
             if (Kept(cc, runs, flags) && cc.Inputs[runs].Get<HandRuns>().Hands is [var hand, ..])
                 Emit(cc, output, hand.Output.Landmarks);
-        cc.Outputs["DONE"].AddPacket(true, cc.InputTimestamp);
         return Status.Ok;
     }
 
