@@ -15,7 +15,7 @@ public sealed class HolisticGraphTests
         var cache = Path.Combine(Path.GetTempPath(), $"jointwave-holistic-tests-{Environment.ProcessId}");
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(new[] { PoseModels.Detector, PoseModels.LandmarkLite, PoseModels.LandmarkFull, PoseModels.LandmarkHeavy,
-                FaceLandmarkModels.Landmark, FaceLandmarkModels.LandmarkWithAttention, HandModels.LandmarkFull }
+                FaceLandmarkModels.Landmark, FaceLandmarkModels.LandmarkWithAttention, HandModels.LandmarkFull, HandModels.Recrop }
             .Select(n => manager.PrepareAssetAsync(n, overwrite: false)).ToArray());
         return true;
     });

@@ -16,8 +16,9 @@ using Jointwave.MediaPipe.Inference.Pose;
 /// <remarks>
 /// The holistic graph tracks the body with the pose subgraph, crops the face and each hand around
 /// the pose's own landmarks of them on the upright picture, and runs the face and hand landmark
-/// models there. The pose models of the chosen complexity, "pose_detection.bytes", the face
-/// landmark model "WITH_ATTENTION" chooses and "hand_landmark_full.bytes" must have been prepared
+/// models there; each hand's region from the pose is placed again by the hand recrop model first.
+/// The pose models of the chosen complexity, "pose_detection.bytes", the face landmark model
+/// "WITH_ATTENTION" chooses, "hand_recrop.bytes" and "hand_landmark_full.bytes" must have been prepared
 /// through a <see cref="ResourceManager"/> before the graph starts.
 /// </remarks>
 public static class HolisticCalculators
@@ -28,6 +29,7 @@ public static class HolisticCalculators
         FaceMeshCalculators.Register();
         HandTrackingCalculators.Register();
         CalculatorRegistry.Register<HolisticRegionsCalculator>();
+        CalculatorRegistry.Register<HandRecropCalculator>();
         CalculatorRegistry.Register<HolisticFinishingCalculator>();
         return true;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -123,6 +125,81 @@ public static class BodyRegions
         float side = length * HandScale;
         float cx = wx + dx * HandShift, cy = wy + dy * HandShift;
         return new BodyRect(cx / width, cy / height, side / width, side / height, rotation);
+    }
+}
+
+/// <summary>
+/// "HandRecropCalculator": places each hand region of "RECTS" (on the upright picture "IMAGE") again
+/// with the hand recrop model ("hand_recrop.bytes"), which finds in a crop of the rough region two
+/// points: the hand's centre and a point on the wrist's side of it, whose distance is half the
+/// hand's size. The new regions leave on "RECTS" in the same order, turned so the fingers point up.
+/// </summary>
+public sealed class HandRecropCalculator : TimedCalculator
+{
+    private const int InputSize = 256;
+    private ModelSession? _session;
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("RECTS") || !cc.Outputs.HasTag("RECTS"))
+            return Status.InvalidArgument("HandRecropCalculator needs the inputs \"IMAGE\" and \"RECTS\" and the output \"RECTS\".");
+        cc.Inputs["IMAGE"].Set<OrientedImage>();
+        cc.Inputs["RECTS"].Set<RegionSet>();
+        cc.Outputs["RECTS"].Set<RegionSet>();
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        try
+        {
+            var model = GraphNode.LoadPrepared(HandModels.Recrop, HandModels.Sha256);
+            var input = model.Tensor(model.Inputs.Single());
+            if (!input.Shape.SequenceEqual([1, InputSize, InputSize, 3]) || model.Outputs.Length != 1 || model.Tensor(model.Outputs[0]).ElementCount != 4)
+                throw new ModelFormatException(model.FileName, "is not the hand recrop model (a 256-pixel input, two points out)");
+            _session = new ModelSession(model, new ModelSessionOptions { Threads = ModelSessionOptions.DefaultThreads });
+            return Status.Ok;
+        }
+        catch (Exception e)
+        {
+            return GraphNode.Failed(e, "The hand recrop model could not be loaded");
+        }
+    }
+
+    protected override Status ProcessCore(CalculatorContext cc)
+    {
+        var image = cc.Inputs["IMAGE"];
+        var rects = cc.Inputs["RECTS"];
+        if (image.IsEmpty || rects.IsEmpty) return Status.Ok;
+        var picture = image.Get<OrientedImage>();
+        long before = _session!.RunTicks;
+        var regions = picture.Read(pixels => rects.Get<RegionSet>().Regions.Select(r => Recrop(pixels, picture.Orientation, r, picture.Width, picture.Height)).ToList());
+        PoseGraphTimings.AddModelTicks(_session.RunTicks - before);
+        cc.Outputs["RECTS"].AddPacket(new RegionSet(regions), cc.InputTimestamp);
+        return Status.Ok;
+    }
+
+    private BodyRect Recrop(ImageBuffer pixels, ImageOrientation orientation, BodyRect rough, int width, int height)
+    {
+        var (w, h) = orientation.OutputSize(pixels.Width, pixels.Height);
+        var map = Affine.OrientedToSource(orientation, pixels.Width, pixels.Height).After(Affine.CropToImage(rough, InputSize, InputSize, w, h));
+        TensorSampler.Sample(pixels, map, _session!.Input(), InputSize, InputSize, 1f / 255f, 0f);
+        _session.Run();
+        var o = _session.Output(0);
+        var (cx, cy, _) = LandmarkProjection.ToPicture(o[0], o[1], 0, rough, InputSize, InputSize);
+        var (wx, wy, _) = LandmarkProjection.ToPicture(o[2], o[3], 0, rough, InputSize, InputSize);
+        // The point as far on the fingers' side: the region turns so that it lies straight above the centre.
+        return Geometry.RegionFromAlignmentPoints(new RelativePoint(cx, cy), new RelativePoint(2 * cx - wx, 2 * cy - wy), width, height, RecropScale);
+    }
+
+    /// <summary>The recropped square is this many times twice the centre-to-wrist-point distance.</summary>
+    public const float RecropScale = 1.0f;
+
+    public override Status Close(CalculatorContext cc)
+    {
+        _session?.Dispose();
+        _session = null;
+        return Status.Ok;
     }
 }
 

@@ -57,10 +57,10 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
     public void The_options_choose_the_model_files_and_an_unknown_complexity_fails_with_its_number()
     {
         var graph = new HolisticTrackingGraph();
-        Assert.Equal(["face_landmark.bytes", "hand_landmark_full.bytes", "pose_detection.bytes", "pose_landmark_lite.bytes"], graph.ModelFiles);
+        Assert.Equal(["face_landmark.bytes", "hand_landmark_full.bytes", "hand_recrop.bytes", "pose_detection.bytes", "pose_landmark_lite.bytes"], graph.ModelFiles);
         graph.refineFaceLandmarks = true;
         graph.modelComplexity = HolisticTrackingGraph.ModelComplexity.Heavy;
-        Assert.Equal(["face_landmark_with_attention.bytes", "hand_landmark_full.bytes", "pose_detection.bytes", "pose_landmark_heavy.bytes"], graph.ModelFiles);
+        Assert.Equal(["face_landmark_with_attention.bytes", "hand_landmark_full.bytes", "hand_recrop.bytes", "pose_detection.bytes", "pose_landmark_heavy.bytes"], graph.ModelFiles);
         graph.modelComplexity = (HolisticTrackingGraph.ModelComplexity)3;
         Assert.Equal("Invalid model complexity: 3", Assert.Throws<InternalException>(() => graph.ModelFiles).Message);
         graph.modelComplexity = (HolisticTrackingGraph.ModelComplexity)(-1);

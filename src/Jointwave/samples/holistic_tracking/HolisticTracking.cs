@@ -82,7 +82,7 @@ public class HolisticTrackingGraph : SampleGraph
     /// <exception cref="InternalException">The complexity is not one of the three.</exception>
     public override IReadOnlyList<string> ModelFiles =>
     [
-        FaceLandmarkModels.Model(refineFaceLandmarks), HandModels.LandmarkFull, PoseModels.Detector, PoseLandmarkModelFile(modelComplexity),
+        FaceLandmarkModels.Model(refineFaceLandmarks), HandModels.LandmarkFull, HandModels.Recrop, PoseModels.Detector, PoseLandmarkModelFile(modelComplexity),
     ];
 
     /// <summary>The pose landmark model file of <paramref name="complexity"/>.</summary>
