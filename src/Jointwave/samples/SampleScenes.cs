@@ -47,6 +47,7 @@ public static class SampleScenes
     public const string FaceMesh = "FaceMesh";
     public const string IrisTracking = "IrisTracking";
     public const string HolisticTracking = "HolisticTracking";
+    public const string FaceMeshTutorial = "FaceMeshTutorial";
     public const string HandTracking = "HandTracking";
     public const string VideoEffect = "VideoEffect";
     public const string ObjectDetection = "ObjectDetection";
@@ -80,6 +81,7 @@ public static class SampleScenes
         engine.Scenes.Register(FaceMesh, _ => BuildFaceMesh(engine, options));
         engine.Scenes.Register(IrisTracking, _ => BuildIrisTracking(engine, options));
         engine.Scenes.Register(HolisticTracking, _ => BuildHolisticTracking(engine, options));
+        engine.Scenes.Register(FaceMeshTutorial, _ => BuildFaceMeshTutorial(engine));
         engine.Scenes.Register(HandTracking, _ => BuildHandTracking(engine, options));
         engine.Scenes.Register(VideoEffect, _ => BuildVideoEffect(engine, options));
         engine.Scenes.Register(ObjectDetection, _ => BuildObjectDetection(engine, options));
@@ -276,6 +278,22 @@ public static class SampleScenes
                 overlay.multiLandmarks.Add(figure);
                 overlay.rectangles.Add(roi);
             });
+
+    /// <summary>
+    /// The face mesh tutorial scene: the first camera's picture on a raw image, nothing else (the
+    /// tutorial's empty starting component sits beside it).
+    /// </summary>
+    public static Tutorial.FaceMesh BuildFaceMeshTutorial(EngineHost engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var canvas = UiFactory.Canvas(engine, "Main Canvas");
+        canvas.AddComponent<CanvasAutoScale>();
+        UiFactory.Panel(canvas, "Background", Color.Black);
+        var screen = UiFactory.RawImage(canvas, "Screen", null);
+        var tutorial = new SceneObject(engine, "Tutorial");
+        tutorial.AddComponent<Tutorial.HelloWorld>();
+        return tutorial.AddComponent<Tutorial.FaceMesh>(f => f._screen = screen);
+    }
 
     /// <summary>A row of a settings panel: the row's name (its path segment), its caption and its control.</summary>
     internal sealed record PanelRow(string Name, string Caption, SettingsPanelLayout.Kind Kind, InputContentType Content);

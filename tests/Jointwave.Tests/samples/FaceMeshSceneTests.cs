@@ -127,3 +127,19 @@ public sealed class FaceMeshSceneTests(ITestOutputHelper output)
         return Texture2D.Decode(File.ReadAllBytes(path));
     }
 }
+
+/// <summary>The face mesh tutorial's camera preview, on a machine without cameras.</summary>
+[Collection(PipelineCollection.Name)]
+public sealed class FaceMeshTutorialTests
+{
+    [Fact]
+    public void Without_a_camera_the_preview_ends_naming_it_and_shows_nothing()
+    {
+        using var world = new PipelineWorld();
+        var preview = SampleScenes.BuildFaceMeshTutorial(world.Engine);
+        world.Engine.Step(3);
+        Assert.Contains(world.LogSink.Entries, e => e.Message.Contains("Web Camera devices are not found", StringComparison.Ordinal));
+        Assert.Null(preview.webCamTexture);
+        Assert.Null(preview._screen!.Texture);
+    }
+}
