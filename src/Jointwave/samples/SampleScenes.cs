@@ -269,6 +269,10 @@ public static class SampleScenes
                 var figure = new SceneObject(engine, "HolisticAnnotation", annotations).AddComponent<MultiLandmarkListAnnotationController>(c => c.pointSize = FaceMeshPointSize);
                 var mask = new SceneObject(engine, "SegmentationMaskAnnotation", annotations).AddComponent<MaskAnnotationController>();
                 var roi = new SceneObject(engine, "PoseRoiAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
+                var worldArea = UiFactory.Stretched(overlay.Object, "WorldAnnotationArea");
+                var world = new SceneObject(engine, "PoseWorldLandmarksAnnotation", worldArea).AddComponent<PoseWorldLandmarkListAnnotationController>();
+                solution._worldAnnotationArea = worldArea.Transform;
+                solution._poseWorldLandmarksAnnotationController = world;
                 solution._poseDetectionAnnotationController = detection;
                 solution._holisticAnnotationController = figure;
                 solution._segmentationMaskAnnotationController = mask;

@@ -31,7 +31,7 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
         // In the non-blocking mode a display frame may draw the streams that answered so far and
         // leave the others empty, so each part is taken from the last frame that drew it.
         var parts = new NormalizedLandmarkList?[4];
-        bool mask = false, roi = false;
+        bool mask = false, roi = false, worldLandmarks = false;
         world.Pipeline.StepUntil(() =>
         {
             if (figure.target is { Count: 4 } drawn)
@@ -39,7 +39,8 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
                     if (drawn[i].Landmark.Count > 0) parts[i] = drawn[i];
             mask |= scene.Solution._segmentationMaskAnnotationController!.target is not null;
             roi |= scene.Solution._poseRoiAnnotationController!.target is { Count: 1 };
-            return parts.All(p => p is not null) && mask && roi;
+            worldLandmarks |= scene.Solution._poseWorldLandmarksAnnotationController!.target is { Landmark.Count: 33 };
+            return parts.All(p => p is not null) && mask && roi && worldLandmarks;
         }, "the whole figure drawn", seconds: 60);
         // Face, pose, left hand, right hand.
         Assert.Equal([468, 33, 21, 21], parts.Select(p => p!.Landmark.Count));
@@ -49,6 +50,8 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
             Assert.InRange(l.X * 548, 215, 265);
             Assert.InRange(l.Y * 342, 85, 145);
         });
+        // The still picture comes upright, so the world landmarks' area is not turned.
+        Assert.Equal(0, scene.Solution._worldAnnotationArea!.LocalEulerAngles.Z, 0.01f);
         var source = ImageSourceProvider.ImageSource!;
         Assert.Equal((source.textureWidth, source.textureHeight), (scene.Solution._segmentationMaskAnnotationController!.screenWidth, scene.Solution._segmentationMaskAnnotationController.screenHeight));
     }

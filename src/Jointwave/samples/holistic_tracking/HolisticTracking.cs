@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Google.Protobuf;
+using Jointwave.Engine;
 using Jointwave.Engine.Ui;
 using Jointwave.MediaPipe;
 using Jointwave.MediaPipe.Inference.Faces;
@@ -196,11 +197,15 @@ public class HolisticTrackingGraph : SampleGraph
 /// </summary>
 public class HolisticTrackingSolution : SampleSolution<HolisticTrackingGraph>
 {
+    /// <summary>The area the pose world landmarks are drawn in; it turns back the source's rotation.</summary>
+    public Transform? _worldAnnotationArea;
+
     public DetectionListAnnotationController? _poseDetectionAnnotationController;
 
     /// <summary>The figure's four parts, in the order face, pose, left hand, right hand; a part without landmarks is an empty list.</summary>
     public MultiLandmarkListAnnotationController? _holisticAnnotationController;
 
+    public PoseWorldLandmarkListAnnotationController? _poseWorldLandmarksAnnotationController;
     public MaskAnnotationController? _segmentationMaskAnnotationController;
     public NormalizedRectListAnnotationController? _poseRoiAnnotationController;
 
@@ -253,9 +258,20 @@ public class HolisticTrackingSolution : SampleSolution<HolisticTrackingGraph>
         set => Graph.minTrackingConfidence = Math.Clamp(value, 0f, 1f);
     }
 
-    // Set up in this order: detection, the figure, the mask, then the region.
+    // Set up in this order: detection, the figure, the world landmarks, the mask, then the region.
     protected override IEnumerable<IAnnotationController?> AnnotationControllers =>
-        [_poseDetectionAnnotationController, _holisticAnnotationController, _segmentationMaskAnnotationController, _poseRoiAnnotationController];
+    [
+        _poseDetectionAnnotationController, _holisticAnnotationController, _poseWorldLandmarksAnnotationController,
+        _segmentationMaskAnnotationController, _poseRoiAnnotationController,
+    ];
+
+    /// <summary>The camera view, then the world landmarks' area turned by the reverse of the source's rotation.</summary>
+    protected override void SetupScreen(ImageSource imageSource)
+    {
+        base.SetupScreen(imageSource);
+        if (_worldAnnotationArea is not null)
+            _worldAnnotationArea.LocalEulerAngles = new System.Numerics.Vector3(0, 0, (int)imageSource.rotation.Reverse());
+    }
 
     protected override void OnAnnotationsSetUp(ImageSource imageSource) =>
         _segmentationMaskAnnotationController?.InitScreen(imageSource.textureWidth, imageSource.textureHeight);
@@ -267,6 +283,7 @@ public class HolisticTrackingSolution : SampleSolution<HolisticTrackingGraph>
         graph.OnPoseLandmarksOutput += (_, e) => DrawPartLater(HolisticParts.Pose, e.value);
         graph.OnLeftHandLandmarksOutput += (_, e) => DrawPartLater(HolisticParts.LeftHand, e.value);
         graph.OnRightHandLandmarksOutput += (_, e) => DrawPartLater(HolisticParts.RightHand, e.value);
+        graph.OnPoseWorldLandmarksOutput += (_, e) => _poseWorldLandmarksAnnotationController?.DrawLater(e.value);
         graph.OnSegmentationMaskOutput += (_, e) => _segmentationMaskAnnotationController?.DrawLater(e.value);
         graph.OnPoseRoiOutput += (_, e) => _poseRoiAnnotationController?.DrawLater(e.value is null ? null : [e.value]);
     }
@@ -296,6 +313,7 @@ public class HolisticTrackingSolution : SampleSolution<HolisticTrackingGraph>
     {
         _poseDetectionAnnotationController?.DrawNow(_poseDetection is null ? null : [_poseDetection]);
         _holisticAnnotationController?.DrawNow(HolisticParts.Figure(_faceLandmarks, _poseLandmarks, _leftHandLandmarks, _rightHandLandmarks));
+        _poseWorldLandmarksAnnotationController?.DrawNow(_poseWorldLandmarks);
         _segmentationMaskAnnotationController?.DrawNow(_segmentationMask);
         _poseRoiAnnotationController?.DrawNow(_poseRoi is null ? null : [_poseRoi]);
     }
