@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Jointwave.MediaPipe.Inference.Vision;
 
 /// <summary>Puts a model's segmentation of a crop back onto the whole picture.</summary>
@@ -51,31 +54,80 @@ public static class SegmentationMasks
             .After(Affine.OrientedToSource(output, width, height));
         int bands = (oh + RowsPerBand - 1) / RowsPerBand;
         // A crop that is not turned against the output rows (a mask of the whole picture, as the
-        // selfie model gives) keeps one crop row per output row: blend the two crop rows once,
-        // then only along the row.
-        bool rowsAligned = toCrop.D == 0;
+        // selfie model gives) keeps one crop row per output row: each row blends its two crop rows
+        // once, then takes two of those values per pixel. Where each column reads is worked out
+        // once for all rows when the rows are not sheared either (as for the selfie mask).
+        if (toCrop.D == 0)
+        {
+            bool sheared = toCrop.B != 0;
+            var shared = sheared ? default : Columns(toCrop, cropSize, ow, 0, null);
+            Parallel.For(0, bands, Parallelism, band =>
+            {
+                int end = Math.Min(oh, (band + 1) * RowsPerBand);
+                var blended = new float[cropSize + BlendedPadding];
+                var columns = sheared ? new ColumnTaps(new int[ow], new float[ow]) : shared;
+                var mask = new Span<float>((float*)maskAddress, ow * oh);
+                for (int y = band * RowsPerBand; y < end; y++)
+                {
+                    if (sheared) Columns(toCrop, cropSize, ow, y, columns);
+                    ComposeAlignedRow(crop, cropSize, toCrop, columns, mask.Slice(y * ow, ow), y, blended);
+                }
+            });
+            return;
+        }
         Parallel.For(0, bands, Parallelism, band =>
         {
             int end = Math.Min(oh, (band + 1) * RowsPerBand);
-            var blended = rowsAligned ? new float[cropSize + 2] : null;
             var mask = new Span<float>((float*)maskAddress, ow * oh);
             for (int y = band * RowsPerBand; y < end; y++)
-                if (blended is not null)
-                    ComposeAlignedRow(crop, cropSize, toCrop, mask.Slice(y * ow, ow), y, blended);
-                else
-                    ComposeRow(crop, cropSize, toCrop, mask.Slice(y * ow, ow), y);
+                ComposeRow(crop, cropSize, toCrop, mask.Slice(y * ow, ow), y);
         });
     }
 
     /// <summary>
-    /// One output row of a crop whose rows run along the output's rows (<see cref="Affine.D"/> = 0):
-    /// the crop row pair at this row's height is blended into <paramref name="blended"/> (with a
-    /// zero tap on either side, as beyond the crop), then each pixel blends two of its values.
+    /// A blended crop row holds a zero tap on either side of the crop's columns (as beyond the
+    /// crop), then a pair of zeros that the columns wholly beyond the crop read.
     /// </summary>
-    private static unsafe void ComposeAlignedRow(float[] crop, int size, Affine m, Span<float> row, int y, float[] blended)
+    private const int BlendedPadding = 4;
+
+    /// <summary>
+    /// Where each output column reads a blended crop row (<see cref="ComposeAlignedRow"/>): the
+    /// index of its left tap and the fraction towards the right one.
+    /// </summary>
+    private readonly record struct ColumnTaps(int[] Index, float[] Fraction);
+
+    /// <summary>The taps of output row <paramref name="y"/>'s columns, into <paramref name="into"/> or new arrays.</summary>
+    private static ColumnTaps Columns(Affine m, int size, int width, int y, ColumnTaps? into)
+    {
+        var index = into?.Index ?? new int[width];
+        var fraction = into?.Fraction ?? new float[width];
+        float cx0 = m.A * 0.5f + m.B * (y + 0.5f) + m.C - 0.5f;
+        for (int x = 0; x < width; x++)
+        {
+            float cx = cx0 + m.A * x;
+            int ix = (int)MathF.Floor(cx);
+            if (ix < -1 || ix >= size)
+            {
+                index[x] = size + 2;
+                fraction[x] = 0;
+            }
+            else
+            {
+                index[x] = ix + 1;
+                fraction[x] = cx - ix;
+            }
+        }
+        return new ColumnTaps(index, fraction);
+    }
+
+    /// <summary>
+    /// One output row of a crop whose rows run along the output's rows (<see cref="Affine.D"/> = 0):
+    /// the crop row pair at this row's height is blended into <paramref name="blended"/>, then
+    /// each pixel blends the two values its column reads (<paramref name="columns"/>, of this row).
+    /// </summary>
+    private static unsafe void ComposeAlignedRow(float[] crop, int size, Affine m, ColumnTaps columns, Span<float> row, int y, float[] blended)
     {
         int width = row.Length;
-        float cx0 = m.A * 0.5f + m.B * (y + 0.5f) + m.C - 0.5f;
         float cy = m.D * 0.5f + m.E * (y + 0.5f) + m.F - 0.5f;
         int iy = (int)MathF.Floor(cy);
         float fy = cy - iy;
@@ -84,8 +136,8 @@ public static class SegmentationMasks
             row.Clear();
             return;
         }
-        // blended[k + 1] is the crop's column k at this height; blended[0] and blended[size + 1] are the zero taps beyond it.
-        blended[0] = blended[size + 1] = 0;
+        // blended[k + 1] is the crop's column k at this height; the taps around them are zeros.
+        blended[0] = blended[size + 1] = blended[size + 2] = blended[size + 3] = 0;
         for (int k = 0; k < size; k++)
         {
             float top = iy >= 0 ? crop[iy * size + k] : 0;
@@ -93,20 +145,25 @@ public static class SegmentationMasks
             blended[k + 1] = top + (bottom - top) * fy;
         }
         fixed (float* b = blended)
+        fixed (int* index = columns.Index)
+        fixed (float* fraction = columns.Fraction)
         fixed (float* target = row)
         {
-            for (int x = 0; x < width; x++)
+            int x = 0;
+            if (Avx2.IsSupported)
             {
-                float cx = cx0 + m.A * x;
-                int ix = (int)MathF.Floor(cx);
-                if (ix < -1 || ix >= size)
+                for (; x + Vector256<float>.Count <= width; x += Vector256<float>.Count)
                 {
-                    target[x] = 0;
-                    continue;
+                    var i = Avx.LoadVector256(index + x);
+                    var left = Avx2.GatherVector256(b, i, sizeof(float));
+                    var right = Avx2.GatherVector256(b + 1, i, sizeof(float));
+                    (left + (right - left) * Avx.LoadVector256(fraction + x)).Store(target + x);
                 }
-                float fx = cx - ix;
-                float left = b[ix + 1], right = b[ix + 2];
-                target[x] = left + (right - left) * fx;
+            }
+            for (; x < width; x++)
+            {
+                float left = b[index[x]], right = b[index[x] + 1];
+                target[x] = left + (right - left) * fraction[x];
             }
         }
     }
