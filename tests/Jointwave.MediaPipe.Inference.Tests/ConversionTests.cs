@@ -84,7 +84,15 @@ public class ConversionTests
     }
 }
 
+/// <summary>Runs alone: the conversion cache is one per process, and the other tests' models would otherwise fill it (and so empty it) between two lookups here.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConversionCacheCollection
+{
+    public const string Name = "Conversion cache";
+}
+
 /// <summary>A model opened again (a graph started anew) reuses its conversion instead of converting again.</summary>
+[Collection(ConversionCacheCollection.Name)]
 public class ConvertedModelsTests
 {
     [Fact]
