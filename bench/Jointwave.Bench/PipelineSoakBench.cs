@@ -170,9 +170,9 @@ public sealed class PipelineSoakBench : IBenchCommand
 
     private sealed class QuietSink : ILogSink
     {
-        public void Write(LogLevel level, string message)
+        public void Write(LogType level, string message)
         {
-            if (level == LogLevel.Error && !message.StartsWith("-------->", StringComparison.Ordinal)) Console.Error.WriteLine(message);
+            if (level.IsError() && !message.StartsWith("-------->", StringComparison.Ordinal)) Console.Error.WriteLine(message);
         }
     }
 

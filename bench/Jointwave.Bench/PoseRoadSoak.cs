@@ -72,9 +72,9 @@ internal static class PoseRoadSoak
 
     private sealed class ErrorsOnly : ILogSink
     {
-        public void Write(LogLevel level, string message)
+        public void Write(LogType level, string message)
         {
-            if (level == LogLevel.Error)
+            if (level.IsError())
                 Console.Error.WriteLine("[error] " + message);
         }
     }

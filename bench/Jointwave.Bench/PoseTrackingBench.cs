@@ -354,9 +354,9 @@ public sealed class PoseTrackingBench : IBenchCommand
 
     private sealed class QuietSink : ILogSink
     {
-        public void Write(LogLevel level, string message)
+        public void Write(LogType level, string message)
         {
-            if (level == LogLevel.Error)
+            if (level.IsError())
                 Console.Error.WriteLine("[error] " + message);
         }
     }

@@ -193,9 +193,9 @@ public sealed class TrackingSoakBench : IBenchCommand
     /// <summary>The application's errors on standard error (the logged screen set-up lines aside); nothing else.</summary>
     private sealed class ErrorsOnly : ILogSink
     {
-        public void Write(LogLevel level, string message)
+        public void Write(LogType level, string message)
         {
-            if (level == LogLevel.Error && !message.StartsWith("-------->", StringComparison.Ordinal))
+            if (level.IsError() && !message.StartsWith("-------->", StringComparison.Ordinal))
                 Console.Error.WriteLine(message);
         }
     }

@@ -58,7 +58,7 @@ public class LifecycleTests
         w.Engine.Step(2);
         Assert.Equal(2, journal.Count(j => j == "good.Update"));
         Assert.Equal(2, journal.Count(j => j == "bad.LateUpdate"));
-        Assert.True(w.LogSink.Contains("kaputt", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("kaputt", LogType.Error));
     }
 
     [Fact]

@@ -117,12 +117,25 @@ public class LogTests
                 Log.Error("lost quietly");
         }
         Log.Info("not captured");
-        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], sink.Entries.Select(e => e.Level));
+        Assert.Equal([LogType.Log, LogType.Warning, LogType.Error], sink.Entries.Select(e => e.Level));
         Assert.StartsWith("context: System.InvalidOperationException: bad", sink.Entries[2].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Console_lines_are_tagged_and_asserts_and_exceptions_read_as_errors()
+    {
+        var output = new StringWriter();
+        var sink = new ConsoleLogSink(output);
+        foreach (var type in new[] { LogType.Log, LogType.Warning, LogType.Error, LogType.Assert, LogType.Exception })
+            sink.Write(type, type.ToString());
+        Assert.Equal(["[info] Log", "[warning] Warning", "[error] Error", "[error] Assert", "[error] Exception"],
+            output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([LogType.Error, LogType.Assert, LogType.Exception],
+            Enum.GetValues<LogType>().Where(t => t.IsError()));
     }
 
     private sealed class ThrowingSink : ILogSink
     {
-        public void Write(LogLevel level, string message) => throw new IOException("disk full");
+        public void Write(LogType level, string message) => throw new IOException("disk full");
     }
 }

@@ -96,7 +96,7 @@ public class SceneTests
         w.Engine.Step();
         Assert.True(load.IsDone);
         Assert.IsType<InvalidOperationException>(load.Error);
-        Assert.True(w.LogSink.Contains("missing asset", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("missing asset", LogType.Error));
         Assert.Equal("Broken", w.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(w.Engine.Find("half built"));
     }

@@ -218,7 +218,7 @@ public class TaskTests
         Assert.True(t.IsStopped);
         var refused = host.StartTask(Forever());
         Assert.False(refused.IsRunning);
-        Assert.True(w.LogSink.Contains("inactive", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("inactive", LogType.Error));
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public class TaskTests
         Assert.False(bad.IsRunning);
         Assert.IsType<InvalidOperationException>(bad.Error);
         Assert.Equal(3, ticks);
-        Assert.True(w.LogSink.Contains("task failed here", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("task failed here", LogType.Error));
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public class TaskTests
         Assert.NotNull(named.StartTask("Run"));
         Assert.Equal(1, named.Runs);
         Assert.Null(named.StartTask("StartPose"));
-        Assert.True(w.LogSink.Contains("StartPose", LogLevel.Warning));
+        Assert.True(w.LogSink.Contains("StartPose", LogType.Warning));
     }
 
     private sealed class NamedTasks : Component
@@ -321,9 +321,9 @@ public class ScheduledCallTests
         host.Invoke(nameof(Host.Tick), 0.5f);
         host.Invoke(nameof(Host.Boom), 0f);
         host.Invoke("NoSuchMethod", 0f);
-        Assert.True(w.LogSink.Contains("NoSuchMethod", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("NoSuchMethod", LogType.Error));
         w.Engine.Step();
-        Assert.True(w.LogSink.Contains("boom", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("boom", LogType.Error));
         w.Engine.Destroy(host.Object);
         w.Engine.Step(60);
         Assert.Equal(0, host.Calls);

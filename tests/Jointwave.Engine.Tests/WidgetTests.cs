@@ -346,7 +346,7 @@ public class WidgetTests
         w.Add<Recorder>("r", r => r.Journal = journal);
         w.Backend.Click(new Vector2(400, 300));
         w.Engine.Step(3);
-        Assert.True(w.LogSink.Contains("handler broke", LogLevel.Error));
+        Assert.True(w.LogSink.Contains("handler broke", LogType.Error));
         Assert.Equal(3, journal.Count(j => j == "r.Update"));
     }
 

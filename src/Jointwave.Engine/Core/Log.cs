@@ -2,43 +2,57 @@ using System.Globalization;
 
 namespace Jointwave.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>The kinds of log line, numbered as the platform numbers them.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+public static class LogTypeExtensions
+{
+    /// <summary>A failed assertion and an exception are errors as far as anyone reading the log is concerned.</summary>
+    public static bool IsError(this LogType type) => type is LogType.Error or LogType.Assert or LogType.Exception;
+}
 
 /// <summary>Where log lines end up. Implementations must accept calls from any thread.</summary>
 public interface ILogSink
 {
-    void Write(LogLevel level, string message);
+    void Write(LogType level, string message);
 }
 
-/// <summary>Plain-text lines on standard error, one per entry.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Plain-text lines on standard error (or the given writer), one per entry.</summary>
+public sealed class ConsoleLogSink(TextWriter? output = null) : ILogSink
 {
     private readonly object _lock = new();
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogType level, string message)
     {
-        var tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        var tag = level switch { LogType.Log => "info", LogType.Warning => "warning", _ => "error" };
         lock (_lock)
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{tag}] {message}"));
+            (output ?? Console.Error).WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{tag}] {message}"));
     }
 }
 
 /// <summary>Keeps every entry in memory; handy for tests and the in-app console.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<(LogLevel Level, string Message)> _entries = new();
+    private readonly List<(LogType Level, string Message)> _entries = new();
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Entries
+    public IReadOnlyList<(LogType Level, string Message)> Entries
     {
         get { lock (_entries) return _entries.ToArray(); }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogType level, string message)
     {
         lock (_entries) _entries.Add((level, message));
     }
 
-    public bool Contains(string fragment, LogLevel? level = null) =>
+    public bool Contains(string fragment, LogType? level = null) =>
         Entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
 }
 
@@ -66,17 +80,17 @@ public static class Log
         return new Restore(() => _flowSink.Value = previous);
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Info(string message) => Write(LogType.Log, message);
+    public static void Warning(string message) => Write(LogType.Warning, message);
+    public static void Error(string message) => Write(LogType.Error, message);
 
     public static void Exception(Exception exception, string? context = null)
     {
         var text = context is null ? exception.ToString() : context + ": " + exception;
-        Write(LogLevel.Error, text);
+        Write(LogType.Error, text);
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogType level, string message)
     {
         try
         {

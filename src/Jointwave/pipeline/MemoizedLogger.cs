@@ -5,16 +5,6 @@ using LogLevel = Jointwave.MediaPipe.Logger.LogLevel;
 
 namespace Jointwave.Pipeline;
 
-/// <summary>The platform's kinds of log message.</summary>
-public enum LogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}
-
 /// <summary>Where a platform logger's formatted messages and exceptions end up.</summary>
 public interface ILogHandler
 {
@@ -50,7 +40,7 @@ public sealed class PlatformLogger : IPlatformLogger
     private sealed class EngineLogHandler : ILogHandler
     {
         public void LogFormat(LogType logType, object? context, string format, params object?[] args) =>
-            Jointwave.Engine.Log.Write(ToEngineLevel(logType), string.Format(CultureInfo.InvariantCulture, format, args));
+            Jointwave.Engine.Log.Write(logType, string.Format(CultureInfo.InvariantCulture, format, args));
 
         public void LogException(Exception exception, object? context) => Jointwave.Engine.Log.Exception(exception);
     }
@@ -95,13 +85,6 @@ public sealed class PlatformLogger : IPlatformLogger
     {
         if (IsLogTypeAllowed(logType)) logHandler.LogFormat(logType, context, format, args);
     }
-
-    internal static Jointwave.Engine.LogLevel ToEngineLevel(LogType logType) => logType switch
-    {
-        LogType.Error or LogType.Exception or LogType.Assert => Jointwave.Engine.LogLevel.Error,
-        LogType.Warning => Jointwave.Engine.LogLevel.Warning,
-        _ => Jointwave.Engine.LogLevel.Info,
-    };
 }
 
 /// <summary>

@@ -167,7 +167,7 @@ public sealed class MainScreenTests : IDisposable
         Assert.False(_app.Main.SettingsWindow.ActiveSelf);
         Assert.Equal(CustomScript.InvalidPortMessage, _app.VisibleMessage);
         // Nothing escaped the screen's update (the engine would log it with its stack).
-        var escaped = _app.World.Pipeline.LogSink.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)).ToList();
+        var escaped = _app.World.Pipeline.LogSink.Entries.Where(e => e.Level.IsError() && e.Message.Contains("Exception", StringComparison.Ordinal)).ToList();
         Assert.True(escaped.Count == 0, string.Join(" | ", escaped.Select(e => e.Message)));
         _app.Run(0.5);
         Assert.False(_app.Engine.IsQuitRequested);

@@ -45,7 +45,7 @@ public class GlobalConfigManagerTests
         Assert.Equal(v, GlobalConfigManager.GlogV);
         Assert.Equal(dir, GlobalConfigManager.GlogLogDir);
         if (text.Contains("minloglevel")) Assert.Equal(1, GlobalConfigManager.GlogMinloglevel);
-        if (text.Contains("abc")) Assert.True(world.LogSink.Contains("not a whole number", LogLevel.Warning));
+        if (text.Contains("abc")) Assert.True(world.LogSink.Contains("not a whole number", LogType.Warning));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class BootstrapTests
         var startup = PipelineScenes.AddBootstrap(world, setup: b => b.preferableInferenceMode = InferenceMode.GPU);
         world.StepUntil(() => startup.isFinished, "start-up");
         Assert.Equal(InferenceMode.GPU, startup.inferenceMode);
-        Assert.True(world.LogSink.Contains("The GPU is not available here", LogLevel.Warning));
+        Assert.True(world.LogSink.Contains("The GPU is not available here", LogType.Warning));
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class BootstrapTests
         local.Enabled = true;
         world.Engine.Step();
         Assert.False(local.isFinished);
-        Assert.True(world.LogSink.Contains("Unsupported source type: Unknown", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("Unsupported source type: Unknown", LogType.Error));
         Assert.Equal("Unsupported source type: Unknown", Assert.Throws<ArgumentException>(() => local.GetImageSource(ImageSourceType.Unknown)).Message);
     }
 

@@ -42,7 +42,7 @@ public class CameraViewTests
         // The view shows the source's own texture, not the pooled frames.
         Assert.Same(source.GetCurrentTexture(), view.texture);
         var line = Assert.Single(world.LogSink.Entries, e => e.Message.StartsWith("-------->"));
-        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Equal(LogType.Log, line.Level);
         Assert.Equal($"-------->{(flipped ? "True" : "False")} - {(front ? "True" : "False")} - Rotation{rotation}", line.Message);
     }
 

@@ -233,7 +233,7 @@ public class GraphRunnerTests
         var wait = missing.WaitForInit(RunningMode.Async);
         world.StepUntil(() => !wait.keepWaiting, "initialisation");
         Assert.Equal("Failed to prepare dependent assets", wait.error!.Message);
-        Assert.True(world.LogSink.Contains("absent.bytes", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("absent.bytes", LogType.Error));
 
         AssetLoader.Provide(new GateResourceManager());
         var late = AddRunner(world, r =>
@@ -244,7 +244,7 @@ public class GraphRunnerTests
         var lateWait = late.WaitForInit(RunningMode.Async);
         world.StepUntil(() => !lateWait.keepWaiting, "time-out");
         Assert.Equal("Failed to prepare dependent assets", lateWait.error!.Message);
-        Assert.True(world.LogSink.Contains("ms has passed", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("ms has passed", LogType.Error));
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public class GraphRunnerTests
             runner.Stop();
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), watch.Elapsed.ToString());
             Assert.False(runner.isRunning);
-            Assert.True(world.LogSink.Contains("did not finish", LogLevel.Warning));
+            Assert.True(world.LogSink.Contains("did not finish", LogType.Warning));
         }
         finally
         {
@@ -297,7 +297,7 @@ public class GraphRunnerTests
         using var world = new PipelineWorld();
         var runners = Enumerable.Range(0, 6).Select(_ => AddRunner(world)).ToList();
         world.Engine.Step();
-        Assert.True(world.LogSink.Contains("instance table is full", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("instance table is full", LogType.Error));
         // A destroyed runner's place is free again.
         world.Engine.Destroy(runners[0].Object);
         world.Engine.Step();

@@ -43,10 +43,11 @@ public class LogHistoryTests
         logger.LogFormat(LogType.Log, "format {0}", 42);
         logger.RecordErrorLog("T", "recorded only");
 
-        Assert.True(world.LogSink.Contains("GraphRunner: level form", Jointwave.Engine.LogLevel.Error));
-        Assert.True(world.LogSink.Contains("Cam: warning form", Jointwave.Engine.LogLevel.Warning));
-        Assert.True(world.LogSink.Contains("boom", Jointwave.Engine.LogLevel.Error));
-        Assert.True(world.LogSink.Contains("format 42", Jointwave.Engine.LogLevel.Info));
+        Assert.True(world.LogSink.Contains("GraphRunner: level form", LogType.Error));
+        Assert.True(world.LogSink.Contains("Cam: warning form", LogType.Warning));
+        Assert.True(world.LogSink.Contains("assert form", LogType.Assert));
+        Assert.True(world.LogSink.Contains("boom", LogType.Error));
+        Assert.True(world.LogSink.Contains("format 42", LogType.Log));
         Assert.False(world.LogSink.Contains("recorded only"));
 
         var kept = logger.histories.Select(e => (e.logLevel, e.tag, e.message?.ToString())).ToList();

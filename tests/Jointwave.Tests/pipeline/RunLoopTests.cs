@@ -35,7 +35,7 @@ public class RunLoopTests
 
         Assert.True(solution.canChangeCamera);
         Assert.Equal(1, solution.startRuns);
-        Assert.True(world.LogSink.Contains("Setting screen", LogLevel.Info));
+        Assert.True(world.LogSink.Contains("Setting screen", LogType.Log));
         Assert.True(solution.textureFramePool!.frameCount <= 10);
         // The 64 x 48 still image is fitted into its default mode, 512 x 512, keeping its shape.
         Assert.Equal((512, 384), (solution.textureFramePool.textureWidth, solution.textureFramePool.textureHeight));
@@ -144,7 +144,7 @@ public class RunLoopTests
         world.StepUntil(() => !solution.runTask!.IsRunning, "the run to end");
 
         Assert.False(world.LogSink.Contains("Setting screen"));
-        Assert.True(world.LogSink.Contains("is not ready", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("is not ready", LogType.Error));
         Assert.Equal(0, solution.textureFramePool!.textureWidth);
         Assert.Equal(0, solution.startRuns);
     }
@@ -231,7 +231,7 @@ public class RunLoopTests
         world.StepUntil(() => solution.runTask is { IsRunning: false }, "the run to end");
 
         Assert.True(world.LogSink.Contains("Setting screen"));
-        Assert.True(world.LogSink.Contains("Failed to get the text config. Check if the config is set to GraphRunner", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("Failed to get the text config. Check if the config is set to GraphRunner", LogType.Error));
         Assert.Equal(0, solution.startRuns);
         Assert.Equal(0, solution.pushed);
     }

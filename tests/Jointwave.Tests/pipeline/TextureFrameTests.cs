@@ -276,7 +276,7 @@ public class TextureFramePoolTests
         PackagedResources.Register("face", () => "not a picture");
         world.Object("pool").AddComponent<TextureFramePool>();
         world.Engine.Step();
-        Assert.True(world.LogSink.Contains("InvalidCastException", LogLevel.Error));
+        Assert.True(world.LogSink.Contains("InvalidCastException", LogType.Error));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class WebCamSourceTests
         world.StepUntil(() => loaded.Count > 0, "the next scene");
         Assert.Equal([scene], loaded);
         Assert.InRange(world.Engine.Time.Time - finishedAt, 0.7, 0.8);
-        Assert.True(world.LogSink.Contains("Camera devices found: 2", LogLevel.Info));
+        Assert.True(world.LogSink.Contains("Camera devices found: 2", LogType.Log));
     }
 
     [Theory]

@@ -354,7 +354,7 @@ public sealed class CustomScriptTests : IDisposable
             Assert.Equal("", Driver.lastException);
             Assert.Same(client, Driver.trackerList.Client);
         }
-        Assert.DoesNotContain(_world.LogSink.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(_world.LogSink.Entries, e => e.Level.IsError());
     }
 
     [Fact]

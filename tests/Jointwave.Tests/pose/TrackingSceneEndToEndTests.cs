@@ -149,7 +149,7 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
         Assert.True(host.StepUntil(() => host.Scene.Graph.isRunning && ImageSourceProvider.ImageSource is { isPrepared: true, isPlaying: true }, TimeSpan.FromSeconds(60)), "the new run plays");
         host.Engine.Step(10);
 
-        Assert.False(_world.LogSink.Contains("not prepared", Engine.LogLevel.Error), string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
+        Assert.False(_world.LogSink.Contains("not prepared", Engine.LogType.Error), string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
         Assert.Null(host.Scene.Solution.runFailure);
     }
 }
