@@ -195,6 +195,11 @@ public static class TfliteToOnnxConverter
                         int alpha = op.Inputs[1];
                         if (!constants.IsConstant(alpha)) Fail($"operator {op.Index} (PRELU) has a non-constant slope, which is not supported");
                         int rank = Shape(output).Length;
+                        if (rank == 4 && Shape(alpha).Reverse().Skip(1).All(d => d == 1) && Shape(alpha)[^1] == Shape(output)[3])
+                        {
+                            EmitChannelPrelu(op);
+                            break;
+                        }
                         var slope = Shape(alpha).Length != rank ? BroadcastConstant(alpha, rank) : Value(alpha);
                         builder.AddNode("PRelu", [Value(op.Inputs[0]), slope], [Name(output)]);
                         break;
@@ -316,6 +321,29 @@ public static class TfliteToOnnxConverter
                 ("strides", new long[] { o.StrideH, o.StrideW }),
                 ("pads", new long[] { top, left, bottom, right }),
                 ("output_padding", new long[] { extraH, extraW }));
+        }
+
+        /// <summary>
+        /// A PReLU with one slope per channel, as slope * x + (1 - slope) * relu(x) with both
+        /// products done by 1x1 depthwise convolutions. ONNX Runtime runs its convolutions in a
+        /// blocked channel layout and has no such kernel for PRelu, so a plain PRelu between two
+        /// convolutions costs two layout conversions on top of its own slow broadcast; this form
+        /// stays in the blocked layout, and the sum joins the second convolution.
+        /// </summary>
+        private void EmitChannelPrelu(TfliteOperator op)
+        {
+            var slope = constants.Floats(op.Inputs[1]);
+            int channels = slope.Length;
+            var x = Value(op.Inputs[0]);
+            var perChannel = (string name, float[] weights) =>
+            {
+                builder.AddFloatInitializer(name, [channels, 1, 1, 1], weights);
+                return name;
+            };
+            var scaled = Node("Conv", [x, perChannel($"pa{op.Index}", slope)], ("kernel_shape", new long[] { 1, 1 }), ("group", (long)channels));
+            var positive = Node("Relu", x);
+            var rest = Node("Conv", [positive, perChannel($"pb{op.Index}", slope.Select(a => 1 - a).ToArray())], ("kernel_shape", new long[] { 1, 1 }), ("group", (long)channels));
+            builder.AddNode("Add", [rest, scaled], [Name(op.Outputs[0])]);
         }
 
         private void EmitBinary(TfliteOperator op, string onnxOp)
