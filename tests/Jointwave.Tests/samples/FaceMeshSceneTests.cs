@@ -26,7 +26,7 @@ public sealed class FaceMeshSceneTests(ITestOutputHelper output)
         var scene = SampleScenes.BuildFaceMesh(world.Pipeline.Engine, Options(mode));
         var landmarks = scene.Solution._multiFaceLandmarksAnnotationController!;
         var fromLandmarks = scene.Solution._faceRectsFromLandmarksAnnotationController!;
-        world.Pipeline.StepUntil(() => landmarks.target is { Count: > 0 } && fromLandmarks.target is { Count: > 0 }, "a face mesh drawn", seconds: 60);
+        world.StepUntil(() => landmarks.target is { Count: > 0 } && fromLandmarks.target is { Count: > 0 }, "a face mesh drawn", mode, scene.Graph);
         var face = Assert.Single(landmarks.target!).Landmark;
         Assert.Equal(FaceLandmarker.CountWithIrises, face.Count);
         // Her face lies in x 150 to 300, y 30 to 200 of the 512-pixel photo, which reaches the graph upright.

@@ -24,7 +24,7 @@ public sealed class HandTrackingSampleTests
         using var world = new SampleWorld(Photo);
         var scene = SampleScenes.BuildHandTracking(world.Pipeline.Engine, Options(mode));
         var hands = scene.Solution._handLandmarksAnnotationController!;
-        world.Pipeline.StepUntil(() => hands.target is { Count: > 0 } && hands.handedness is { Count: > 0 }, "a hand drawn", seconds: 60);
+        world.StepUntil(() => hands.target is { Count: > 0 } && hands.handedness is { Count: > 0 }, "a hand drawn", mode, scene.Graph);
         var hand = Assert.Single(hands.target!);
         Assert.Equal(21, hand.Landmark.Count);
         // The graph sees the picture mirrored, as a selfie camera's; the hand is at x 370 to 535 of the photo.

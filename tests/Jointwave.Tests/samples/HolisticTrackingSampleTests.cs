@@ -29,10 +29,11 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
         var scene = SampleScenes.BuildHolisticTracking(world.Pipeline.Engine, Options(mode));
         var figure = scene.Solution._holisticAnnotationController!;
         // In the non-blocking mode a display frame may draw the streams that answered so far and
-        // leave the others empty, so each part is taken from the last frame that drew it.
+        // leave the others empty, so each part is taken from the last frame that drew it. The graph
+        // settles before each frame, so no part comes later than its time-out on the fake clock.
         var parts = new NormalizedLandmarkList?[4];
         bool mask = false, roi = false, worldLandmarks = false;
-        world.Pipeline.StepUntil(() =>
+        world.StepUntil(() =>
         {
             if (figure.target is { Count: 4 } drawn)
                 for (int i = 0; i < 4; i++)
@@ -41,7 +42,7 @@ public sealed class HolisticTrackingSampleTests(ITestOutputHelper output)
             roi |= scene.Solution._poseRoiAnnotationController!.target is { Count: 1 };
             worldLandmarks |= scene.Solution._poseWorldLandmarksAnnotationController!.target is { Landmark.Count: 33 };
             return parts.All(p => p is not null) && mask && roi && worldLandmarks;
-        }, "the whole figure drawn", seconds: 60);
+        }, "the whole figure drawn", mode, scene.Graph);
         // Face, pose, left hand, right hand.
         Assert.Equal([468, 33, 21, 21], parts.Select(p => p!.Landmark.Count));
         // His face lies in x 215 to 265, y 85 to 145 of the photo.

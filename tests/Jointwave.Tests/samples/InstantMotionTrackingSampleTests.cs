@@ -36,7 +36,7 @@ public sealed class InstantMotionTrackingSampleTests
         using var world = new SampleWorld(Photo);
         var scene = SampleScenes.BuildInstantMotionTracking(world.Pipeline.Engine, Options(mode));
         var anchor = scene.Solution._trackedAnchorDataAnnotationController!;
-        world.Pipeline.StepUntil(() => anchor.target is { Count: 1 }, "the anchor drawn", seconds: 60);
+        world.StepUntil(() => anchor.target is { Count: 1 }, "the anchor drawn", mode, scene.Graph);
         var first = anchor.target![0];
         Assert.Equal((0.5f, 0.5f, 0), (first.x, first.y, first.stickerId));
         Assert.True(anchor.annotation.isActive);
@@ -48,7 +48,7 @@ public sealed class InstantMotionTrackingSampleTests
         Assert.Equal(Quaternion.Identity, anchor.annotation.transformAnnotation.rotation);
 
         world.Pipeline.Backend.Click(ScreenPoint(scene, 0.25f, 0.75f));
-        world.Pipeline.StepUntil(() => anchor.target is [{ stickerId: 1 }], "the moved anchor drawn", seconds: 60);
+        world.StepUntil(() => anchor.target is [{ stickerId: 1 }], "the moved anchor drawn", mode, scene.Graph);
         var moved = anchor.target![0];
         Assert.InRange(moved.x, 0.24f, 0.26f);
         Assert.InRange(moved.y, 0.74f, 0.76f);

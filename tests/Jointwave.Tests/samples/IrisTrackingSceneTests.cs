@@ -25,7 +25,7 @@ public sealed class IrisTrackingSceneTests(ITestOutputHelper output)
         var scene = SampleScenes.BuildIrisTracking(world.Pipeline.Engine, Options(mode));
         var landmarks = scene.Solution._faceLandmarksWithIrisAnnotationController!;
         var rect = scene.Solution._faceRectAnnotationController!;
-        world.Pipeline.StepUntil(() => landmarks.target is not null && rect.target is { Count: > 0 }, "the landmarks with the irises drawn", seconds: 60);
+        world.StepUntil(() => landmarks.target is not null && rect.target is { Count: > 0 }, "the landmarks with the irises drawn", mode, scene.Graph);
         var face = landmarks.target!.Landmark;
         Assert.Equal(FaceLandmarker.CountWithIrises, face.Count);
         // Her pupils, read off the photo: (204, 101) on the picture's left, (246, 103) on its right.

@@ -46,7 +46,7 @@ public sealed class ObjectSampleTests
     {
         using var world = new SampleWorld(Photo);
         var (objects, graph, overlay, panel) = Build(world, sceneName, mode);
-        world.Pipeline.StepUntil(() => objects.target?.Any(d => d.Label.Contains("Coffee cup")) == true, "the cup drawn", seconds: 60);
+        world.StepUntil(() => objects.target?.Any(d => d.Label.Contains("Coffee cup")) == true, "the cup drawn", mode, graph);
         var cup = objects.target!.First(d => d.Label.Contains("Coffee cup")).LocationData.RelativeBoundingBox;
         Assert.InRange(cup.Xmin + cup.Width / 2, 0.40f, 0.60f);
         Assert.InRange(cup.Ymin + cup.Height / 2, 0.30f, 0.55f);

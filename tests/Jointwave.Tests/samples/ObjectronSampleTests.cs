@@ -33,7 +33,7 @@ public sealed class ObjectronSampleTests
         using var world = new SampleWorld(Photo);
         var scene = CupScene(world, mode);
         var cuboids = scene.Solution._liftedObjectsAnnotationController!;
-        world.Pipeline.StepUntil(() => cuboids.target is { Annotations.Count: > 0 }, "a cuboid drawn", seconds: 60);
+        world.StepUntil(() => cuboids.target is { Annotations.Count: > 0 }, "a cuboid drawn", mode, scene.Graph);
         var cup = Assert.Single(cuboids.target!.Annotations);
         Assert.All(cup.Keypoints, k =>
         {

@@ -29,6 +29,16 @@ internal sealed class SampleWorld : IDisposable
 
     public PipelineWorld Pipeline { get; }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, checked after every display frame. In the
+    /// synchronous modes the graph first finishes what it was given before each frame: the fake
+    /// clock moves one display frame per step however slow the machine is, and a result that came
+    /// later than the time-out on that clock makes its stream look timed out at the next poll, so
+    /// the wait that follows it in the same frame ends empty and the result is never seen.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, RunningMode mode, SampleGraph graph, double seconds = 60) =>
+        Pipeline.StepUntil(condition, what, seconds, beforeStep: mode.IsSynchronous() ? () => graph.graph?.WaitUntilIdle() : null);
+
     public static string TestPhoto(string name)
     {
         var dir = Path.GetDirectoryName(PipelineFiles.SamplePhoto)!;
@@ -54,7 +64,7 @@ public sealed class SampleSceneTests
         using var world = new SampleWorld();
         var scene = SampleScenes.BuildFaceDetection(world.Pipeline.Engine, Options(mode));
         var faces = scene.Solution._faceDetectionsAnnotationController!;
-        world.Pipeline.StepUntil(() => faces.target is { Count: > 0 }, "a face drawn", seconds: 60);
+        world.StepUntil(() => faces.target is { Count: > 0 }, "a face drawn", mode, scene.Graph);
         var box = Assert.Single(faces.target!).LocationData.RelativeBoundingBox;
         // Where the inference tests find it in the photo itself: the still image reaches the graph upright.
         Assert.InRange(box.Xmin + box.Width / 2, 0.35f, 0.51f);
@@ -72,7 +82,7 @@ public sealed class SampleSceneTests
         using var world = new SampleWorld();
         var scene = SampleScenes.BuildSelfieSegmentation(world.Pipeline.Engine, Options(mode));
         var mask = scene.Solution._segmentationMaskAnnotationController!;
-        world.Pipeline.StepUntil(() => mask.target is not null && scene.Overlay.maskTexture is not null, "a mask drawn", seconds: 60);
+        world.StepUntil(() => mask.target is not null && scene.Overlay.maskTexture is not null, "a mask drawn", mode, scene.Graph);
         var source = ImageSourceProvider.ImageSource!;
         Assert.Equal((source.textureWidth, source.textureHeight), (mask.screenWidth, mask.screenHeight));
         var frame = mask.target!;

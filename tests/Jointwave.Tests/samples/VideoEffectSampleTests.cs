@@ -33,7 +33,7 @@ public sealed class VideoEffectSampleTests
     {
         using var world = new SampleWorld(Photo);
         var scene = SampleScenes.BuildVideoEffect(world.Pipeline.Engine, Options(mode));
-        world.Pipeline.StepUntil(() => scene.Solution.outputTexture is { } t && HandPixels(t) > 50, "the hand drawn", seconds: 60);
+        world.StepUntil(() => scene.Solution.outputTexture is { } t && HandPixels(t) > 50, "the hand drawn", mode, scene.Graph);
         var source = ImageSourceProvider.ImageSource!;
         var texture = scene.Solution.outputTexture!;
         Assert.Equal((source.textureWidth, source.textureHeight), (texture.Width, texture.Height));
