@@ -152,3 +152,34 @@ public sealed class ThresholdingCalculator : TimedCalculator
         return Status.Ok;
     }
 }
+
+/// <summary>
+/// The region of every detection on "DETECTIONS" (picture coordinates, best first) on "RECTS", each
+/// placed by <see cref="Region"/>: the step from a detector's boxes to the crops of a landmark model.
+/// </summary>
+public abstract class RegionsFromDetectionsCalculator : TimedCalculator
+{
+    /// <summary>The region a landmark model looks at for <paramref name="detection"/> in a picture of the given size.</summary>
+    protected abstract Vision.NormalizedRect Region(DetectedObject detection, int width, int height);
+
+    public override Status GetContract(CalculatorContract cc)
+    {
+        if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("RECTS"))
+            return Status.InvalidArgument($"{GetType().Name} needs the input \"DETECTIONS\" and the output \"RECTS\".");
+        cc.Inputs["DETECTIONS"].Set<DetectedObjects>();
+        cc.Outputs["RECTS"].Set<RegionSet>();
+        return Status.Ok;
+    }
+
+    protected override Status ProcessCore(CalculatorContext cc)
+    {
+        var input = cc.Inputs["DETECTIONS"];
+        if (input.IsEmpty) return Status.Ok;
+        var found = input.Get<DetectedObjects>();
+        if (found.InLetterbox)
+            return Status.InvalidArgument($"{GetType().Name} needs detections in picture coordinates; remove the letterbox first.");
+        var regions = found.Detections.Select(d => Region(d, found.Width, found.Height)).ToList();
+        cc.Outputs["RECTS"].AddPacket(new RegionSet(regions), cc.InputTimestamp);
+        return Status.Ok;
+    }
+}

@@ -40,28 +40,10 @@ public sealed record FaceRuns(IReadOnlyList<FaceRun> Faces, int Tracked);
 public sealed record FaceRun(FaceRect Region, FaceLandmarkOutput Output);
 
 /// <summary>"FaceRegionsFromDetectionsCalculator": the face region of every face on "DETECTIONS" (picture coordinates, best first) on "RECTS".</summary>
-public sealed class FaceRegionsFromDetectionsCalculator : TimedCalculator
+public sealed class FaceRegionsFromDetectionsCalculator : RegionsFromDetectionsCalculator
 {
-    public override Status GetContract(CalculatorContract cc)
-    {
-        if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("RECTS"))
-            return Status.InvalidArgument("FaceRegionsFromDetectionsCalculator needs the input \"DETECTIONS\" and the output \"RECTS\".");
-        cc.Inputs["DETECTIONS"].Set<DetectedObjects>();
-        cc.Outputs["RECTS"].Set<RegionSet>();
-        return Status.Ok;
-    }
-
-    protected override Status ProcessCore(CalculatorContext cc)
-    {
-        var input = cc.Inputs["DETECTIONS"];
-        if (input.IsEmpty) return Status.Ok;
-        var faces = input.Get<DetectedObjects>();
-        if (faces.InLetterbox)
-            return Status.InvalidArgument("FaceRegionsFromDetectionsCalculator needs detections in picture coordinates; remove the letterbox first.");
-        var regions = faces.Detections.Select(d => FaceRegions.FromDetection(d, faces.Width, faces.Height)).ToList();
-        cc.Outputs["RECTS"].AddPacket(new RegionSet(regions), cc.InputTimestamp);
-        return Status.Ok;
-    }
+    protected override Vision.NormalizedRect Region(DetectedObject detection, int width, int height) =>
+        FaceRegions.FromDetection(detection, width, height);
 }
 
 /// <summary>

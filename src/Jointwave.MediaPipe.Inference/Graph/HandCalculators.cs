@@ -101,28 +101,10 @@ public sealed class PalmDetectionInferenceCalculator : TimedCalculator
 /// coordinates, best first) on "RECTS": the palm box grown to the whole hand, turned so the
 /// fingers point up.
 /// </summary>
-public sealed class HandRegionsFromPalmsCalculator : TimedCalculator
+public sealed class HandRegionsFromPalmsCalculator : RegionsFromDetectionsCalculator
 {
-    public override Status GetContract(CalculatorContract cc)
-    {
-        if (!cc.Inputs.HasTag("DETECTIONS") || !cc.Outputs.HasTag("RECTS"))
-            return Status.InvalidArgument("HandRegionsFromPalmsCalculator needs the input \"DETECTIONS\" and the output \"RECTS\".");
-        cc.Inputs["DETECTIONS"].Set<DetectedObjects>();
-        cc.Outputs["RECTS"].Set<RegionSet>();
-        return Status.Ok;
-    }
-
-    protected override Status ProcessCore(CalculatorContext cc)
-    {
-        var input = cc.Inputs["DETECTIONS"];
-        if (input.IsEmpty) return Status.Ok;
-        var palms = input.Get<DetectedObjects>();
-        if (palms.InLetterbox)
-            return Status.InvalidArgument("HandRegionsFromPalmsCalculator needs detections in picture coordinates; remove the letterbox first.");
-        var regions = palms.Detections.Select(p => HandRegions.FromPalm(p, palms.Width, palms.Height)).ToList();
-        cc.Outputs["RECTS"].AddPacket(new RegionSet(regions), cc.InputTimestamp);
-        return Status.Ok;
-    }
+    protected override Vision.NormalizedRect Region(DetectedObject detection, int width, int height) =>
+        HandRegions.FromPalm(detection, width, height);
 }
 
 /// <summary>
