@@ -11,6 +11,7 @@ public sealed class PacketPresenceCalculator : CalculatorBase
         if (!cc.Inputs.Has("PACKET", 0) || !cc.Outputs.Has("PRESENCE", 0) || cc.Inputs.Count != 1 || cc.Outputs.Count != 1)
             return Status.InvalidArgument("PacketPresenceCalculator needs exactly the input \"PACKET\" and the output \"PRESENCE\".");
         cc.Outputs["PRESENCE"].Set<bool>();
+        cc.Inputs["PACKET"].NotKeptPastProcess();
         cc.SetProcessTimestampBounds(true);
         return Status.Ok;
     }
@@ -37,6 +38,7 @@ public sealed class PassThroughCalculator : CalculatorBase
             var r = cc.Inputs.ReferenceAt(k);
             if (!cc.Outputs.Has(r.Tag, r.Index))
                 return Status.InvalidArgument($"PassThroughCalculator has no output for input \"{r}\".");
+            cc.Inputs[k].NotKeptPastProcess(); // the packet goes on to the output, which holds it from there
         }
         for (var k = 0; k < cc.InputSidePackets.Count; k++)
         {
@@ -101,6 +103,8 @@ public sealed class FlowLimiterCalculator : CalculatorBase
             return Status.InvalidArgument("FlowLimiterCalculator limits exactly one stream.");
         if (cc.Outputs.HasTag("ALLOW"))
             cc.Outputs["ALLOW"].Set<bool>();
+        // Of a finished frame only its timestamp is read; the frames let through stay held while they wait.
+        cc.Inputs["FINISHED"].NotKeptPastProcess();
         cc.SetInputStreamHandler(InputStreamHandlers.Immediate);
         cc.SetProcessTimestampBounds(true);
         cc.SetTimestampOffset(null);

@@ -82,6 +82,20 @@ public sealed class PortContract
         IsOptional = true;
         return this;
     }
+
+    /// <summary>
+    /// False when the node reads an input's packets only inside Process and keeps none of them (nor their values)
+    /// afterwards. The graph then lets go of them once Process returns, so a pooled frame can be reused; otherwise it
+    /// keeps its claim for good, as the node might still read it.
+    /// </summary>
+    public bool KeptPastProcess { get; private set; } = true;
+
+    /// <summary>Declares that the node keeps none of this input's packets past Process (see <see cref="KeptPastProcess"/>).</summary>
+    public PortContract NotKeptPastProcess()
+    {
+        KeptPastProcess = false;
+        return this;
+    }
 }
 
 /// <summary>The ports and timing rules of one node, filled in by <see cref="CalculatorBase.GetContract"/>.</summary>
@@ -167,7 +181,10 @@ public sealed class InputStreamView
     public T Get<T>() => Value.Get<T>();
 }
 
-/// <summary>One output of a node: packets added here go to the stream's readers when Process returns.</summary>
+/// <summary>
+/// One output of a node: packets added here go to the stream's readers when Process returns. Adding a packet counts
+/// the stream in as a holder of a pooled frame value, so a node that made the frame releases its own claim after adding it.
+/// </summary>
 public sealed class OutputStreamHandle
 {
     internal readonly List<Packet> added = new();
@@ -198,6 +215,7 @@ public sealed class OutputStreamHandle
         if (packet.Timestamp < NextTimestampBound)
             throw new InvalidOperationException(
                 $"Packet timestamp {packet.Timestamp} on stream \"{Name}\" is below the stream's bound {NextTimestampBound}; timestamps must increase.");
+        packet.RetainValue();
         added.Add(packet);
         NextTimestampBound = packet.Timestamp.NextAllowedInStream();
     }

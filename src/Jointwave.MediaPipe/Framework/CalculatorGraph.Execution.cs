@@ -221,6 +221,7 @@ public sealed partial class CalculatorGraph
         {
             status = Status.FromException(e, $"{work.Kind} threw");
         }
+        ReleaseInputs(work);
 
         var callbacks = new List<(Func<Packet, Status>, Packet)>();
         var stopped = false;
@@ -234,8 +235,13 @@ public sealed partial class CalculatorGraph
             if (!status.IsOk)
             {
                 Fail(status.WithPrefix($"Calculator \"{node.Spec.Config.Calculator}\" (node \"{node.Spec.Name}\") failed in {work.Kind}: "));
+                ReleaseAdded(outputs);
             }
-            else if (_error is null)
+            else if (_error is not null)
+            {
+                ReleaseAdded(outputs);
+            }
+            else
             {
                 Commit(node, outputs!, outputSides!, callbacks);
                 if (work.Kind == WorkKind.Process && node.Policy.OutputBoundAfter(node, ts) is { } bound)
@@ -278,7 +284,10 @@ public sealed partial class CalculatorGraph
             var handle = outputs[k];
             var stream = node.Outputs[k];
             foreach (var packet in handle.added)
+            {
                 stream.Deliver(packet, callbacks, _scheduler);
+                packet.Release(); // the readers hold it now
+            }
             if (handle.requestedBound is { } bound)
                 stream.SetBound(bound, _scheduler);
             if (handle.closeRequested)
@@ -289,10 +298,34 @@ public sealed partial class CalculatorGraph
                 _sidePackets[outputSides[k].Name] = side;
     }
 
+    /// <summary>
+    /// Lets go of the packets a finished work item read from the inputs that its node keeps nothing of (see
+    /// <see cref="PortContract.KeptPastProcess"/>); the node may still hold those of the other inputs.
+    /// </summary>
+    private static void ReleaseInputs(Work work)
+    {
+        var inputs = work.Node.Spec.Contract.Inputs;
+        for (var k = 0; k < work.Packets.Length; k++)
+            if (!inputs[k].KeptPastProcess)
+                work.Packets[k].Release();
+    }
+
+    /// <summary>Lets go of the packets a work item added but which never reach the readers (it failed, or the run did).</summary>
+    private static void ReleaseAdded(TagMap<OutputStreamHandle>? outputs)
+    {
+        if (outputs is null)
+            return;
+        foreach (var handle in outputs)
+            foreach (var packet in handle.added)
+                packet.Release();
+    }
+
+    /// <summary>Calls each observer with its packet, which it then holds (see <see cref="ObserveOutputStream"/>).</summary>
     private static Status RunCallbacks(List<(Func<Packet, Status> Callback, Packet Packet)> callbacks)
     {
-        foreach (var (callback, packet) in callbacks)
+        for (var k = 0; k < callbacks.Count; k++)
         {
+            var (callback, packet) = callbacks[k];
             Status status;
             try
             {
@@ -303,7 +336,12 @@ public sealed partial class CalculatorGraph
                 status = Status.FromException(e, "An output stream observer threw");
             }
             if (!status.IsOk)
+            {
+                // The observers not called never take up their claims.
+                for (var rest = k + 1; rest < callbacks.Count; rest++)
+                    callbacks[rest].Packet.Release();
                 return status;
+            }
         }
         return Status.Ok;
     }

@@ -115,7 +115,9 @@ public sealed partial class CalculatorGraph : IDisposable
     }
 
     /// <summary>Calls <paramref name="callback"/> with every packet of <paramref name="streamName"/> (never with empty packets).</summary>
-    /// <remarks>The callback runs on the thread that produced the packet; a non-OK status or exception from it fails the graph.</remarks>
+    /// <remarks>The callback runs on the thread that produced the packet; a non-OK status or exception from it fails the graph.
+    /// Each call hands the callback a claim on a pooled frame value (see <see cref="ImageFrame"/>): it releases the packet
+    /// once it no longer needs the value, or the frame's buffer is simply never reused.</remarks>
     public Status ObserveOutputStream(string streamName, Func<Packet, Status> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

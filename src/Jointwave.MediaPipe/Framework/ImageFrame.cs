@@ -19,9 +19,20 @@ public enum ImageFormat
 /// the first row at the top. The pixels are owned by the frame and not changed after construction, so a frame can be
 /// shared by several packets and threads.
 /// </summary>
+/// <remarks>
+/// A frame from an <see cref="ImageFramePool"/> counts its holders: it starts with one (the producer), every
+/// <see cref="Retain"/> adds one and every <see cref="Release"/> takes one away, and when the last holder lets go its
+/// pixels go back to the pool to be written again. The graph counts itself in for every queue, poller and observer it
+/// hands the frame to; code that keeps a pooled frame past the call that gave it must hold a claim of its own (an
+/// output stream listener or a poll hands one over). A holder that never releases only keeps the buffer from being
+/// reused. Reading a frame after its last holder let go throws <see cref="ObjectDisposedException"/>. For frames
+/// made any other way <see cref="Retain"/> and <see cref="Release"/> do nothing.
+/// </remarks>
 public sealed class ImageFrame
 {
     private readonly byte[] _pixels;
+    private readonly ImageFramePool? _pool;
+    private int _holders;
 
     /// <summary>A frame holding a copy of <paramref name="pixels"/> (rows <paramref name="widthStep"/> bytes apart).</summary>
     public ImageFrame(ImageFormat format, int width, int height, int widthStep, ReadOnlySpan<byte> pixels)
@@ -36,14 +47,68 @@ public sealed class ImageFrame
         _pixels = pixels[..(widthStep * height)].ToArray();
     }
 
-    private ImageFrame(ImageFormat format, int width, int height, int widthStep, byte[] pixels)
+    private ImageFrame(ImageFormat format, int width, int height, int widthStep, byte[] pixels, ImageFramePool? pool = null)
     {
         Format = format;
         Width = width;
         Height = height;
         WidthStep = widthStep;
         _pixels = pixels;
+        _pool = pool;
+        _holders = 1;
     }
+
+    /// <summary>A counted frame over a buffer of <paramref name="pool"/>, with its producer as the one holder.</summary>
+    internal static ImageFrame Pooled(ImageFramePool pool, ImageFormat format, int width, int height, byte[] pixels) =>
+        new(format, width, height, width * ChannelsOf(format) * ByteDepthOf(format), pixels, pool);
+
+    /// <summary>The tight row length of a <paramref name="width"/> x <paramref name="height"/> frame, after the checks of every frame.</summary>
+    internal static int CheckedWidthStep(ImageFormat format, int width, int height)
+    {
+        var widthStep = width * ChannelsOf(format) * ByteDepthOf(format);
+        Validate(format, width, height, widthStep);
+        return widthStep;
+    }
+
+    /// <summary>True for a frame from an <see cref="ImageFramePool"/>, whose holders are counted.</summary>
+    public bool IsPooled => _pool is not null;
+
+    /// <summary>
+    /// Adds a holder to a pooled frame (nothing for other frames); returns the frame. Only a current holder may call
+    /// it: a frame whose last holder has let go cannot be taken up again.
+    /// </summary>
+    public ImageFrame Retain()
+    {
+        if (_pool is null)
+            return this;
+        int holders;
+        do
+        {
+            holders = Volatile.Read(ref _holders);
+            if (holders <= 0)
+                throw new ObjectDisposedException(nameof(ImageFrame), "The frame was released by its last holder; its pixels may already hold another frame.");
+        } while (Interlocked.CompareExchange(ref _holders, holders + 1, holders) != holders);
+        return this;
+    }
+
+    /// <summary>
+    /// Lets go of one holder's claim on a pooled frame (nothing for other frames); the last one gives the pixels
+    /// back to the pool. Releasing more often than the frame was held is a programming error and throws.
+    /// </summary>
+    public void Release()
+    {
+        if (_pool is null)
+            return;
+        var left = Interlocked.Decrement(ref _holders);
+        if (left < 0)
+            throw new InvalidOperationException("The frame was released more often than it was held.");
+        if (left == 0)
+            _pool.Return(_pixels);
+    }
+
+    private byte[] Pixels => _pool is null || Volatile.Read(ref _holders) > 0
+        ? _pixels
+        : throw new ObjectDisposedException(nameof(ImageFrame), "The frame was released by its last holder; its pixels may already hold another frame.");
 
     /// <summary>
     /// A frame over <paramref name="pixels"/> themselves, not a copy: for a producer that has just
@@ -96,15 +161,16 @@ public sealed class ImageFrame
     public int ByteDepth => ByteDepthOf(Format);
 
     /// <summary>The pixel bytes, <see cref="WidthStep"/> × <see cref="Height"/>.</summary>
-    public ReadOnlySpan<byte> PixelData => _pixels;
+    public ReadOnlySpan<byte> PixelData => Pixels;
 
     /// <summary>A copy of the pixels with tightly packed rows (no row padding).</summary>
     public byte[] CopyPixels()
     {
         var row = Width * NumberOfChannels * ByteDepth;
         var result = new byte[row * Height];
+        var pixels = Pixels;
         for (var y = 0; y < Height; y++)
-            _pixels.AsSpan(y * WidthStep, row).CopyTo(result.AsSpan(y * row));
+            pixels.AsSpan(y * WidthStep, row).CopyTo(result.AsSpan(y * row));
         return result;
     }
 

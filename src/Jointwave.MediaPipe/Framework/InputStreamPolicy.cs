@@ -44,7 +44,7 @@ internal abstract class InputStreamPolicy
                 // A fed-back packet older than the timestamp being processed can never line up with it any more.
                 foreach (var input in node.Inputs)
                     while (input.BackEdge && input.Queue.Count > 0 && input.Queue.Peek().Timestamp < m)
-                        input.Queue.Dequeue();
+                        input.Queue.Dequeue().Release();
                 var packets = new Packet[node.Inputs.Length];
                 for (var k = 0; k < packets.Length; k++)
                 {

@@ -31,6 +31,10 @@ public sealed class OutputEventArgs<TValue> : EventArgs
 /// the next timestamp (then there is no value), and a non-blocking call takes a packet only when one is already
 /// waiting. A blocking call waits at most the time-out given here (0 or less: no limit), and returns false at once
 /// when the graph has finished or failed, or this object is closed.</para>
+/// <para>Pooled frame values (see <see cref="ImageFrame"/>): a value that <see cref="TryGetNext"/> returns, or that a
+/// listener is given, comes with a claim of its own, which the receiver releases (<see cref="ImageFrame.Release"/>)
+/// once it no longer reads the frame; until then the frame is never overwritten. A receiver that never releases only
+/// keeps the frame's buffer from being reused.</para>
 /// <para>Listeners run on the graph's worker thread that produced the packet, once per packet, in timestamp order.
 /// A stream that stays empty calls no listener: timestamps passed without a packet are not reported to listeners
 /// (poll with timestamp bounds to see them). A listener that throws is logged and does not stop the graph.</para>
@@ -147,13 +151,19 @@ public sealed class OutputStream<TValue> : IDisposable
             if (!reported || !present)
                 return false;
             // The packet reached the poller before its presence report was made.
-            do
+            while (true)
             {
                 if (!poller.TryNext(out packet))
                     return false;
-            } while (packet.Timestamp < report.Timestamp);
+                if (packet.Timestamp >= report.Timestamp)
+                    break;
+                packet.Release();
+            }
             if (packet.Timestamp != report.Timestamp)
+            {
+                packet.Release();
                 return false;
+            }
         }
         else
         {
@@ -164,9 +174,10 @@ public sealed class OutputStream<TValue> : IDisposable
         if (!packet.TryGet<TValue>(out var typed))
         {
             Logger.Error(nameof(OutputStream<TValue>), $"Stream \"{streamName}\" carried a {packet.ValueType?.Name} where a {typeof(TValue).Name} was expected.");
+            packet.Release();
             return false;
         }
-        value = typed;
+        value = typed; // with the poller's claim on a pooled frame
         lock (_lock)
             _referenceTimestampMicrosec = packet.Timestamp.Value;
         return true;
@@ -224,13 +235,20 @@ public sealed class OutputStream<TValue> : IDisposable
         lock (_lock)
             listeners = _listeners;
         if (listeners.Length == 0 || packet.IsEmpty)
+        {
+            packet.Release();
             return Status.Ok;
+        }
         if (!packet.TryGet<TValue>(out var value))
         {
             Logger.Error(nameof(OutputStream<TValue>), $"Stream \"{streamName}\" carried a {packet.ValueType?.Name} where a {typeof(TValue).Name} was expected.");
+            packet.Release();
             return Status.Ok;
         }
         var args = new OutputEventArgs<TValue>(value, packet.Timestamp);
+        // Every listener gets a claim of its own; the observer's one goes to the last.
+        for (var k = 1; k < listeners.Length; k++)
+            packet.RetainValue();
         foreach (var listener in listeners)
         {
             try

@@ -3,7 +3,8 @@ namespace Jointwave.MediaPipe;
 /// <summary>
 /// A queue of the packets of one graph stream, taken by the caller. With timestamp-bound observation the queue also
 /// receives an empty packet at the last settled timestamp whenever the stream's bound passes timestamps without a
-/// packet. The queue holds every packet until it is taken (none is ever dropped).
+/// packet. The queue holds every packet until it is taken (none is ever dropped). The queue is a holder of a pooled
+/// frame value (see <see cref="ImageFrame"/>) until the packet is taken; then the taker is, and releases it when done.
 /// </summary>
 public sealed class OutputStreamPoller
 {
@@ -43,6 +44,7 @@ public sealed class OutputStreamPoller
         {
             if (_closed)
                 return;
+            packet.RetainValue();
             _queue.Enqueue(packet);
             Monitor.PulseAll(_lock);
         }
@@ -139,7 +141,8 @@ public sealed class OutputStreamPoller
             if (_closed)
                 return;
             _closed = true;
-            _queue.Clear();
+            while (_queue.TryDequeue(out var dropped))
+                dropped.Release();
             Monitor.PulseAll(_lock);
         }
         _graph.RemovePoller(this);

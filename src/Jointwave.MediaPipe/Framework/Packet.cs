@@ -38,6 +38,15 @@ public abstract class Packet
     /// <summary>An empty packet at <see cref="Timestamp.Unset"/>.</summary>
     public static readonly Packet None = new EmptyPacket(Timestamp.Unset);
 
+    /// <summary>Counts one more holder of a pooled image frame value (see <see cref="ImageFrame"/>); nothing for other values.</summary>
+    internal void RetainValue() => (ValueObject as ImageFrame)?.Retain();
+
+    /// <summary>
+    /// Lets go of this holder's claim on the value: a pooled image frame (see <see cref="ImageFrame"/>) is reused once
+    /// every holder has let go. Nothing for other values. For packets taken from a poller or given to an observer.
+    /// </summary>
+    public void Release() => (ValueObject as ImageFrame)?.Release();
+
     /// <summary>The value as <typeparamref name="T"/>; throws <see cref="InvalidCastException"/> when it is empty or of another type.</summary>
     public T Get<T>()
     {

@@ -23,7 +23,7 @@ internal sealed class StreamRuntime(string name, NodeRuntime? producer)
 
     /// <summary>
     /// Hands <paramref name="packet"/> to every reader: into the inputs of open nodes (which are touched), to the pollers,
-    /// and to <paramref name="callbacks"/> for the observers.
+    /// and to <paramref name="callbacks"/> for the observers; each of them becomes a holder of a pooled frame value.
     /// </summary>
     public void Deliver(Packet packet, List<(Func<Packet, Status>, Packet)> callbacks, GraphScheduler scheduler)
     {
@@ -34,6 +34,7 @@ internal sealed class StreamRuntime(string name, NodeRuntime? producer)
         {
             if (input.Node.Life == NodeLife.Closed)
                 continue; // a closed node (fed back to after its inputs ended) takes nothing more
+            packet.RetainValue();
             input.Queue.Enqueue(packet);
             input.Bound = Bound;
             scheduler.Touch(input.Node);
@@ -41,7 +42,10 @@ internal sealed class StreamRuntime(string name, NodeRuntime? producer)
         foreach (var poller in Pollers)
             poller.Push(packet);
         foreach (var callback in Callbacks)
+        {
+            packet.RetainValue();
             callbacks.Add((callback, packet));
+        }
     }
 
     /// <summary>
