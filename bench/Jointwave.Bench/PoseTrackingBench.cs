@@ -190,11 +190,13 @@ public sealed class PoseTrackingBench : IBenchCommand
             }
         }
 
-        // Warm-up: the first results pay for model loading and caches.
+        // Warm-up: the first results pay for model loading and caches, and the first seconds for
+        // the runtime compiling the busiest methods again, optimised.
+        var warmUp = Stopwatch.StartNew();
         host.StepUntil(() =>
         {
             NotePush();
-            return receiver.Results >= 10;
+            return receiver.Results >= 10 && warmUp.Elapsed >= TimeSpan.FromSeconds(3);
         }, TimeSpan.FromSeconds(60));
         Thread.Sleep(50);
         bool synchronous = mode != RunningMode.Async;
@@ -205,25 +207,17 @@ public sealed class PoseTrackingBench : IBenchCommand
 
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
+        var threadsBefore = ThreadCpu.Take();
         var modelBefore = PoseGraphTimings.ModelTime;
         long detectorBefore = PoseGraphTimings.DetectorRuns;
         var watch = Stopwatch.StartNew();
         long frames = 0;
-        var frameTime = displayHz > 0 ? TimeSpan.FromSeconds(1.0 / displayHz) : TimeSpan.Zero;
-        var nextFrame = watch.Elapsed;
+        // A display refreshing at a fixed rate, paced as the application's window is: asleep
+        // until the next refresh (a spinning wait would add to the process CPU measured below).
+        var display = new FramePacer(displayHz);
         while (watch.Elapsed < duration && host.Scene.Solution.runTask is { IsRunning: true })
         {
-            if (displayHz > 0)
-            {
-                // A display refreshing at a fixed rate: wait for the next refresh, asleep (a
-                // spinning wait would add a core to the process CPU measured below).
-                nextFrame += frameTime;
-                var left = nextFrame - watch.Elapsed;
-                if (left > TimeSpan.FromMilliseconds(1.5))
-                    Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
-                while (watch.Elapsed < nextFrame)
-                    Thread.Yield();
-            }
+            display.Wait();
             host.Step();
             frames++;
             NotePush();
@@ -234,6 +228,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         Volatile.Write(ref measuring, false);
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuBefore;
+        var threadsAfter = ThreadCpu.Take();
         var model = PoseGraphTimings.ModelTime - modelBefore;
         long detectorRuns = PoseGraphTimings.DetectorRuns - detectorBefore;
         var allArrivals = receiver.TakeResultArrivals();
@@ -257,7 +252,8 @@ public sealed class PoseTrackingBench : IBenchCommand
             $"  {mode,-16} {arrivals.Count / elapsed:F1} results/s ({arrivals.Count} in {elapsed:F1} s; {frames / elapsed:F1} display frames/s, {pushed.Count - firstMeasuredPush} frames pushed, {detectorRuns} detector runs, {receiver.Malformed} malformed)\n") +
             $"    latency {(latencies.Count > 0 ? PoseBenchSupport.Summary(latencies) : "no results")}\n" +
             string.Create(CultureInfo.InvariantCulture,
-            $"    per result: process CPU {cpuPerResult:F2} ms ({cpu.TotalSeconds / elapsed:F2} cores), models {modelPerResult:F2} ms; beyond the models: CPU {cpuPerResult - modelPerResult:F2} ms = {100 * (cpuPerResult - modelPerResult) / modelPerResult:F0} % of model time, on the path (mean latency - model time) {pathBeyond:F2} ms = {100 * pathBeyond / modelPerResult:F0} %");
+            $"    per result: process CPU {cpuPerResult:F2} ms ({cpu.TotalSeconds / elapsed:F2} cores), models {modelPerResult:F2} ms; beyond the models: CPU {cpuPerResult - modelPerResult:F2} ms = {100 * (cpuPerResult - modelPerResult) / modelPerResult:F0} % of model time, on the path (mean latency - model time) {pathBeyond:F2} ms = {100 * pathBeyond / modelPerResult:F0} %\n") +
+            threadsAfter.Since(threadsBefore, results);
     }
 
     /// <summary>Receives the datagrams on loopback and stamps the last datagram of each result.</summary>

@@ -139,3 +139,24 @@ public class LogTests
         public void Write(LogType level, string message) => throw new IOException("disk full");
     }
 }
+
+public class FramePacerTests
+{
+    [Fact]
+    public void Holds_the_rate_and_after_a_late_frame_goes_on_at_that_rate_instead_of_catching_up()
+    {
+        // 10 ms frames. A sleep may end late, never early (but for the millisecond it is rounded
+        // to), so only lower bounds are checked.
+        var pacer = new Platform.FramePacer(100);
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 10; i++) pacer.Wait();
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(90), $"10 frames took {watch.Elapsed.TotalMilliseconds} ms");
+
+        // Ten frames late: the next frame is due at once, the ones after it a period apart again,
+        // not back to back to make up for the lost ones.
+        Thread.Sleep(100);
+        watch.Restart();
+        for (var i = 0; i < 5; i++) pacer.Wait();
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(35), $"5 frames after a late one took {watch.Elapsed.TotalMilliseconds} ms");
+    }
+}

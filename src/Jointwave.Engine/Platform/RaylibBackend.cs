@@ -40,6 +40,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
     private string? _screenshotPath;
     private int _frames;
     private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
+    private readonly FramePacer _pacer;
 
     private sealed class GpuTexture : IGpuTexture
     {
@@ -76,7 +77,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
         }
         // Escape is the application's back key, not a request to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The frame rate is held by sleeping (FramePacer): Raylib's limiter busy-waits the last part of every frame.
+        Raylib.SetTargetFPS(0);
+        _pacer = new FramePacer(options.TargetFps);
         Rlgl.DisableBackfaceCulling();
         (_font, _ownsFont) = LoadFont(options.FontCandidates);
         FontPath = _ownsFont ? options.FontCandidates.FirstOrDefault(File.Exists) : null;
@@ -180,6 +183,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IUiRenderer
         }
         Raylib.EndDrawing();
         if (++_frames % 120 == 0) ReleaseDeadTextures();
+        _pacer.Wait();
     }
 
     // Textures.
