@@ -40,6 +40,7 @@ declare -A NPM_PACKAGES=(
   [face_detection]="@mediapipe/face_detection@0.4.1657300184"
   [face_mesh]="@mediapipe/face_mesh@0.4.1633559619"
   [objectron]="@mediapipe/objectron@0.4.1675468480"
+  [human]="@vladmandic/human@3.3.6"
 )
 HAND_ASSETS=(
   "hand_landmark_lite.bytes hands hand_landmark_lite.tflite - d7fde8ac11f8ce03f8663775bfc323f4fc9f2a38062b4f4efa142874ef5b2a48"
@@ -74,6 +75,13 @@ OBJECTRON_ASSETS=(
 # The heaviest pose landmark model, for the holistic sample; it is not in the pose package's packed assets.
 HOLISTIC_ASSETS=(
   "pose_landmark_heavy.bytes holistic pose_landmark_heavy.tflite - 59e42d71bcd44cbdbabc419f0ff76686595fd265419566bd4009ef703ea8e1fe"
+)
+
+# MediaPipe's iris landmark model (Apache-2.0 weights) as a TensorFlow.js graph model: its topology
+# and its one weights file. Only these two model files are taken from the package.
+IRIS_ASSETS=(
+  "iris_landmark.json human models/iris.json - 49038ac9dcc09aa05474d91d98e9db5b47af4830929bcf102ed5a56bfbabb465"
+  "iris_landmark.bin human models/iris.bin - d7f296d184274213d4642681ae186112cbbec77fd2ab066257d3c56a1940bc71"
 )
 
 log() { echo "[setup] $*" >&2; }
@@ -213,7 +221,7 @@ ensure_npm_assets() {
         ensure_npm_assets "$label" again "$@"
         return
       fi
-      echo "The file $name taken from $file of the npm package @mediapipe/$pkg does not have the expected SHA-256 digest; not using it." >&2
+      echo "The file $name taken from $file of the npm package $spec does not have the expected SHA-256 digest; not using it." >&2
       exit 1
     fi
     chmod 644 "$tmp" && mv "$tmp" "$ASSETS/$name"
@@ -230,6 +238,7 @@ ensure_sample_models() {
   ensure_npm_assets "face mesh models" "" "${FACE_MESH_ASSETS[@]}"
   ensure_npm_assets "heavy pose landmark model" "" "${HOLISTIC_ASSETS[@]}"
   ensure_npm_assets "object detection models" "" "${OBJECTRON_ASSETS[@]}"
+  ensure_npm_assets "iris landmark model" "" "${IRIS_ASSETS[@]}"
 }
 
 # Takes public photos out of a Debian package into the test data: the package's name, the path

@@ -757,6 +757,10 @@ public static class Layout
         return (top, left, bottom, right, extraH, extraW);
     }
 
+    /// <summary>The output size of a window along one axis: ceil(input / stride) for SAME, the positions where it fits whole for VALID.</summary>
+    public static int WindowOutput(Padding padding, int input, int kernel, int stride, int dilation) =>
+        padding == Padding.Same ? (input + stride - 1) / stride : (input - (kernel - 1) * dilation - 1) / stride + 1;
+
     public static (int Begin, int End) SamePad(int input, int kernel, int stride, int dilation)
     {
         int output = (input + stride - 1) / stride;

@@ -116,7 +116,7 @@ public sealed class ReferenceInterpreter
         }
     }
 
-    private static float[] Conv(float[] input, int[] inShape, float[] weights, int[] wShape, float[]? bias, int[] outShape,
+    internal static float[] Conv(float[] input, int[] inShape, float[] weights, int[] wShape, float[]? bias, int[] outShape,
         OperatorOptions o, bool depthwise)
     {
         int n = inShape[0], ih = inShape[1], iw = inShape[2], ic = inShape[3];
@@ -194,7 +194,7 @@ public sealed class ReferenceInterpreter
         return output;
     }
 
-    private static float[] Broadcast(float[] a, int[] aShape, float[] b, int[] bShape, int[] outShape, Func<float, float, float> f)
+    internal static float[] Broadcast(float[] a, int[] aShape, float[] b, int[] bShape, int[] outShape, Func<float, float, float> f)
     {
         int rank = outShape.Length;
         var aStrides = BroadcastStrides(aShape, outShape);
@@ -230,7 +230,7 @@ public sealed class ReferenceInterpreter
         return strides;
     }
 
-    private static float[] Pad(float[] input, int[] inShape, int[] paddings, int[] outShape)
+    internal static float[] Pad(float[] input, int[] inShape, int[] paddings, int[] outShape)
     {
         int rank = inShape.Length;
         var output = new float[outShape.Aggregate(1, (x, y) => x * y)];
@@ -282,7 +282,7 @@ public sealed class ReferenceInterpreter
     }
 
     /// <summary>Max or average pooling; an average counts only the window's pixels inside the picture.</summary>
-    private static float[] Pool(float[] input, int[] inShape, int[] outShape, OperatorOptions o, bool average)
+    internal static float[] Pool(float[] input, int[] inShape, int[] outShape, OperatorOptions o, bool average)
     {
         int n = inShape[0], ih = inShape[1], iw = inShape[2], c = inShape[3];
         int oh = outShape[1], ow = outShape[2];
@@ -312,7 +312,7 @@ public sealed class ReferenceInterpreter
         return output;
     }
 
-    private static float[] Concat(List<(float[] Data, int[] Shape)> inputs, int[] outShape, int axis)
+    internal static float[] Concat(List<(float[] Data, int[] Shape)> inputs, int[] outShape, int axis)
     {
         int rank = outShape.Length;
         if (axis < 0) axis += rank;

@@ -141,6 +141,14 @@ public sealed class TfliteModel
 
     public TfliteTensor Tensor(int index) => Tensors[index];
 
+    /// <summary>
+    /// A model put together in memory from another format's graph, which its own reader has
+    /// checked; <paramref name="sha256"/> names what the model is, for the conversion cache.
+    /// </summary>
+    internal static TfliteModel FromParts(string fileName, string sha256, IReadOnlyList<TfliteTensor> tensors, byte[][] buffers,
+        IReadOnlyList<TfliteOperator> operators, int[] inputs, int[] outputs) =>
+        new(fileName, tensors, buffers, operators, inputs, outputs) { Sha256 = sha256 };
+
     /// <summary>Reads a model file; a wrong <paramref name="expectedSha256"/> (hex) is an error.</summary>
     public static TfliteModel Load(string path, string? expectedSha256 = null)
     {
