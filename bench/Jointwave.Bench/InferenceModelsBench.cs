@@ -43,6 +43,7 @@ public sealed class InferenceModelsBench : IBenchCommand
             ("lite, tracking + mask", PoseModels.LandmarkLite, ["Identity", "Identity_1", "Identity_4", "Identity_2"]),
             ("full, all outputs", PoseModels.LandmarkFull, null),
             ("full, tracking outputs", PoseModels.LandmarkFull, ["Identity", "Identity_1", "Identity_4"]),
+            ("heavy, all outputs", PoseModels.LandmarkHeavy, null),
         };
         foreach (var (label, asset, outputs) in cases)
         {

@@ -130,6 +130,33 @@ public sealed class HolisticGraphTests
     }
 
     [Fact]
+    public void Frames_without_a_body_do_not_keep_the_next_frames_out()
+    {
+        // The next frame is let in once the body of the one before is tracked; frames with no body
+        // to track must count as passed, or every frame after them would be dropped.
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        using var face = new OutputStream<NormalizedLandmarkList>(graph, "face_landmarks", observeTimestampBounds: true);
+        using var answered = new SemaphoreSlim(0);
+        face.AddListener((_, e) => { if (e.value is not null) answered.Release(); });
+        var sides = PoseCalculators.UprightSidePackets(0, smoothLandmarks: true, enableSegmentation: false, smoothSegmentation: false);
+        sides.Emplace("refine_face_landmarks", false);
+        graph.StartRun(sides).ThrowIfNotOk();
+        var blank = PoseGraphSupport.ToFrame(new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24));
+        for (int i = 1; i <= 2; i++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(blank, 1000 * i)).ThrowIfNotOk();
+            graph.WaitUntilIdle().ThrowIfNotOk();
+        }
+        graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(TestFiles.Messi()), 3000)).ThrowIfNotOk();
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(30)), "the footballer after two blank frames got no face");
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+    }
+
+    [Fact]
     public void A_blank_picture_gives_nothing()
     {
         var blank = new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24);

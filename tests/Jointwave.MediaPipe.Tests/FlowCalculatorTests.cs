@@ -76,4 +76,41 @@ public class FlowCalculatorTests
             """, new SidePacket(), "seen", 7);
         Assert.Equal([(1L, 0), (3L, 2), (5L, 4)], values);
     }
+
+    [Fact]
+    public void PreviousLoopbackPassesFramesWithoutMainPacketSoAFlowLimiterFedFromItKeepsLettingFramesIn()
+    {
+        // "MAIN" has packets only for even frames; the limiter counts a frame finished once the loopback's output has
+        // passed it. Were an odd frame never passed, the limiter would drop every frame after it.
+        using var graph = new CalculatorGraph(TestCalculators.Parse("""
+            input_stream: "in"
+            node {
+              calculator: "FlowLimiterCalculator"
+              input_stream: "in"
+              input_stream: "FINISHED:admitted"
+              input_stream_info: { tag_index: "FINISHED" back_edge: true }
+              output_stream: "limited"
+            }
+            node { calculator: "EvenGateCalculator" input_stream: "limited" output_stream: "even" }
+            node {
+              calculator: "PreviousLoopbackCalculator"
+              input_stream: "MAIN:even"
+              input_stream: "LOOP:even"
+              output_stream: "PREV_LOOP:admitted"
+            }
+            """));
+        var poller = graph.AddOutputStreamPoller("limited").Value;
+        graph.StartRun(new SidePacket()).ThrowIfNotOk();
+        for (var i = 0; i < 6; i++)
+        {
+            graph.AddPacketToInputStream("in", Packet.Of(i, i)).ThrowIfNotOk();
+            graph.WaitUntilIdle().ThrowIfNotOk();
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        var passed = new List<int>();
+        while (poller.TryNext(out var p))
+            passed.Add(p.Get<int>());
+        Assert.Equal([0, 1, 2, 3, 4, 5], passed);
+    }
 }

@@ -42,6 +42,13 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
 {
     private PoseLandmarker? _landmarker;
 
+    /// <summary>
+    /// Threads for the heavy model. It is about three times the full model's work and sets the pace of the
+    /// holistic graph (the only one that offers it), whose face and hands run beside it on threads of their own;
+    /// beyond six threads it gains nothing here.
+    /// </summary>
+    private static int HeavyThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+
     public override Status GetContract(CalculatorContract cc)
     {
         if (!cc.Inputs.HasTag("IMAGE") || !cc.Inputs.HasTag("ROI") || !cc.Outputs.HasTag("LANDMARKS") || !cc.Outputs.HasTag("FLAG"))
@@ -67,7 +74,7 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
         try
         {
             var model = GraphNode.LoadPrepared(heavy ? PoseModels.LandmarkHeavy : PoseModels.LandmarkModel(complexity), PoseModels.Sha256);
-            _landmarker = PoseLandmarker.Create(model, GraphNode.Side(cc, "ENABLE_SEGMENTATION", false), ModelSessionOptions.DefaultThreads);
+            _landmarker = PoseLandmarker.Create(model, GraphNode.Side(cc, "ENABLE_SEGMENTATION", false), heavy ? HeavyThreads : ModelSessionOptions.DefaultThreads);
             return Status.Ok;
         }
         catch (Exception e)

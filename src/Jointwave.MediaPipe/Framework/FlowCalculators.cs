@@ -117,6 +117,10 @@ public sealed class PreviousLoopbackCalculator : CalculatorBase
             _pending.Dequeue();
             output.SetNextTimestampBound(next.Main.NextAllowedInStream());
         }
+        // With no frame waiting, nothing can come before the next MAIN packet: readers (a flow limiter fed from here)
+        // learn at once that a frame without a MAIN packet has passed.
+        if (_pending.Count == 0)
+            output.SetNextTimestampBound(main.Bound);
         // Results older than every frame still waiting can never be asked for.
         var oldest = _pending.TryPeek(out var head) ? head.Previous ?? head.Main : _lastMain;
         if (oldest is { } limit)
