@@ -14,17 +14,24 @@ public readonly record struct VideoInfo(int Width, int Height, double FrameRate,
 /// <summary>
 /// Reads the pictures of one video file in order, starting again at the first after the last,
 /// into RGBA frames (or, with <see cref="TryReadNext"/>, each picture once). One reader per thread;
-/// it keeps its decode buffer between pictures.
+/// it keeps its conversion buffers between pictures.
 /// </summary>
 public sealed class VideoFileReader : IDisposable
 {
     private readonly string _path;
     private readonly int _width;
     private readonly int _height;
-    private readonly Mat _decoded = new();
+    private Mat _decoded = new();
+    private readonly Mat _packet = new();
     private readonly FrameConverter _converter = new();
     private VideoCapture _capture;
     private long _readThisPass;
+    private readonly int _decoderThreads;
+    // Motion-JPEG pictures are whole JPEG files: read as packets, they are decoded by OpenCV's own
+    // JPEG decoder, several times quicker than the video decoder of this runtime's FFmpeg (built
+    // without its processor-specific code). False for every other codec, and from the first packet
+    // that decoder refuses on, when FFmpeg decodes the file instead.
+    private bool _jpegPackets;
 
     /// <summary>Opens <paramref name="path"/>; pictures are stretched to <paramref name="width"/> x <paramref name="height"/> when both are positive.</summary>
     public VideoFileReader(string path, int width = 0, int height = 0)
@@ -32,8 +39,15 @@ public sealed class VideoFileReader : IDisposable
         _path = CheckedFullPath(path);
         _width = width;
         _height = height;
-        _capture = OpenCapture(_path);
+        _capture = OpenCapture(_path, 1);
         Info = ReadInfo(_capture);
+        _decoderThreads = DecoderThreads(Info);
+        if (_decoderThreads != 1)
+        {
+            _capture.Dispose();
+            _capture = OpenCapture(_path, _decoderThreads);
+        }
+        _jpegPackets = IsMotionJpeg(_capture) && _capture.Set(VideoCaptureProperties.Format, -1);
     }
 
     public VideoInfo Info { get; }
@@ -98,10 +112,41 @@ public sealed class VideoFileReader : IDisposable
 
     private bool TryRead()
     {
-        bool ok = _capture.Read(_decoded) && !_decoded.Empty();
+        bool ok = _jpegPackets ? TryReadJpegPacket() : _capture.Read(_decoded) && !_decoded.Empty();
         if (ok)
             _readThisPass++;
         return ok;
+    }
+
+    private bool TryReadJpegPacket()
+    {
+        if (!_capture.Read(_packet) || _packet.Empty())
+            return false;
+        var picture = Cv2.ImDecode(_packet, ImreadModes.Color | ImreadModes.IgnoreOrientation);
+        if (picture.Empty() || (Info.Width > 0 && (picture.Width != Info.Width || picture.Height != Info.Height)))
+        {
+            // A packet OpenCV's decoder does not read (a damaged start, say), which FFmpeg's may
+            // still make a picture of: FFmpeg decodes the file from this picture on.
+            picture.Dispose();
+            long position = _readThisPass;
+            _jpegPackets = false;
+            _capture.Dispose();
+            _capture = OpenCapture(_path, _decoderThreads);
+            for (long i = 0; i < position; i++)
+                if (!_capture.Grab())
+                    return false;
+            return _capture.Read(_decoded) && !_decoded.Empty();
+        }
+        _decoded.Dispose();
+        _decoded = picture;
+        return true;
+    }
+
+    private static bool IsMotionJpeg(VideoCapture capture)
+    {
+        int code = (int)capture.Get(VideoCaptureProperties.FourCC);
+        var fourCC = new string([.. Enumerable.Range(0, 4).Select(i => (char)((code >> (8 * i)) & 0xFF))]);
+        return fourCC is "MJPG" or "mjpg";
     }
 
     private void Rewind()
@@ -111,19 +156,27 @@ public sealed class VideoFileReader : IDisposable
         if (_capture.Set(VideoCaptureProperties.PosFrames, 0) && _capture.Get(VideoCaptureProperties.PosFrames) < 1)
             return;
         _capture.Dispose();
-        _capture = OpenCapture(_path);
+        _capture = OpenCapture(_path, _decoderThreads);
+        if (_jpegPackets)
+            _jpegPackets = _capture.Set(VideoCaptureProperties.Format, -1);
     }
 
     // OpenCV's CAP_PROP_N_THREADS, which the wrapper's property list does not name.
     private const int DecoderThreadsProperty = 70;
 
-    private static VideoCapture OpenCapture(string fullPath)
+    /// <summary>
+    /// One decoding thread for pictures up to full HD, which it decodes well within a frame's
+    /// time (720p H.264 in about 8 ms here): FFmpeg's default, a thread per core, keeps the pace
+    /// no better and costs a third as much CPU again in hand-overs between threads. Larger
+    /// pictures get four, to keep the pace of the file.
+    /// </summary>
+    private static int DecoderThreads(VideoInfo info) => (long)info.Width * info.Height <= 1920 * 1088 ? 1 : 4;
+
+    private static VideoCapture OpenCapture(string fullPath, int decoderThreads)
     {
         // FFmpeg only: the generic back-end list would also try OpenCV's image-sequence reader,
         // which reads '%d' in a file name as a pattern.
-        // Two decoding threads: FFmpeg's default (one per core) keeps the pace of a camera's
-        // video no better and costs half as much CPU again in threads waiting for work.
-        var capture = new VideoCapture(fullPath, VideoCaptureAPIs.FFMPEG, [DecoderThreadsProperty, 2]);
+        var capture = new VideoCapture(fullPath, VideoCaptureAPIs.FFMPEG, [DecoderThreadsProperty, decoderThreads]);
         if (!capture.IsOpened())
         {
             capture.Dispose();
@@ -148,6 +201,7 @@ public sealed class VideoFileReader : IDisposable
     {
         _capture.Dispose();
         _decoded.Dispose();
+        _packet.Dispose();
         _converter.Dispose();
     }
 }
