@@ -47,12 +47,13 @@ internal static class GraphNode
     /// against its published digest. Refuses a file that was not prepared, so a graph never
     /// silently picks up some other copy.
     /// </summary>
-    public static TfliteModel LoadPrepared(string name, IReadOnlyDictionary<string, string> digests)
-    {
-        if (!ResourceManager.TryResolve(name, out var path))
-            throw new FileNotFoundException($"The model file \"{name}\" has not been prepared; prepare it with a resource manager before starting the graph.", name);
-        return TfliteModel.Load(path, digests.GetValueOrDefault(name));
-    }
+    public static TfliteModel LoadPrepared(string name, IReadOnlyDictionary<string, string> digests) =>
+        TfliteModel.Load(PreparedPath(name), digests.GetValueOrDefault(name));
+
+    /// <summary>Where the application's resource manager put the model file <paramref name="name"/>; a file not prepared is refused.</summary>
+    public static string PreparedPath(string name) =>
+        ResourceManager.TryResolve(name, out var path) ? path
+            : throw new FileNotFoundException($"The model file \"{name}\" has not been prepared; prepare it with a resource manager before starting the graph.", name);
 
     /// <summary>The regions on input <paramref name="tag"/>; none when the node lacks it or it has no packet.</summary>
     public static RegionSet Regions(CalculatorContext cc, string tag) =>

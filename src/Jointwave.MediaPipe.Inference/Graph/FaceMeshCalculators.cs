@@ -48,7 +48,8 @@ public sealed class FaceRegionsFromDetectionsCalculator : RegionsFromDetectionsC
 
 /// <summary>
 /// "FaceLandmarkInferenceCalculator": crops every region of "RECTS" from "IMAGE" and runs the face
-/// landmark model the side packet "WITH_ATTENTION" chooses (true, the default:
+/// landmark model the side packet "WITH_ATTENTION" chooses, or else the node's
+/// <see cref="FaceLandmarkInferenceCalculatorOptions"/> (true, the default:
 /// "face_landmark_with_attention.bytes"; false: "face_landmark.bytes"). Emits each region's
 /// landmarks on "FACES" (<see cref="FaceRuns"/>) and the probability that each region holds a face
 /// on "FLAGS" (float[], same order).
@@ -71,7 +72,7 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
 
     public override Status Open(CalculatorContext cc)
     {
-        var file = FaceLandmarkModels.Model(GraphNode.Side(cc, "WITH_ATTENTION", true));
+        var file = FaceLandmarkModels.Model(GraphNode.Side(cc, "WITH_ATTENTION", cc.Options<FaceLandmarkInferenceCalculatorOptions>().WithAttention));
         try
         {
             _landmarker = FaceLandmarker.Create(GraphNode.LoadPrepared(file, FaceLandmarkModels.Sha256), ModelSessionOptions.DefaultThreads);

@@ -35,7 +35,7 @@ public sealed class IrisTrackingSceneTests(ITestOutputHelper output)
         Assert.InRange(face[473].Y * 512, 100, 106);
         var region = Assert.Single(rect.target!);
         Assert.InRange(region.XCenter * 512, 190, 250);
-        Assert.Equal([FaceModels.ShortRange, FaceLandmarkModels.LandmarkWithAttention], scene.Graph.ModelFiles);
+        Assert.Equal([FaceModels.ShortRange, FaceLandmarkModels.Landmark, IrisModels.Topology, IrisModels.Weights], scene.Graph.ModelFiles);
     }
 
     [Fact]

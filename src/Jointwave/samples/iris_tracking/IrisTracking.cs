@@ -7,9 +7,9 @@ namespace Jointwave.Samples;
 
 /// <summary>
 /// The iris tracking graph: the face detections, the region of one face from its landmarks, and
-/// that face's landmarks with both irises appended ("face_landmarks_with_iris", 478). The irises
-/// come from the face landmark model's attention stage, so the files requested are the face
-/// detector and that model.
+/// that face's landmarks with both irises appended ("face_landmarks_with_iris", 478). The files
+/// requested are the face detector, the plain face landmark model and the iris landmark model's
+/// two files (a TensorFlow.js graph model: topology, then weights).
 /// </summary>
 #pragma warning disable IDE1006 // Stream and field names are shared with the scene and the panel.
 public class IrisTrackingGraph : SampleGraph
@@ -24,9 +24,9 @@ public class IrisTrackingGraph : SampleGraph
 
     protected override IReadOnlyList<IGraphOutput> Outputs => [_faceDetectionsStream, _faceRectStream, _faceLandmarksWithIrisStream];
 
-    public override IReadOnlyList<string> ModelFiles => [FaceModels.ShortRange, FaceLandmarkModels.LandmarkWithAttention];
+    public override IReadOnlyList<string> ModelFiles => [FaceModels.ShortRange, FaceLandmarkModels.Landmark, .. IrisModels.Files];
 
-    protected override void RegisterCalculators() => FaceMeshCalculators.Register();
+    protected override void RegisterCalculators() => IrisCalculators.Register();
 
     public event EventHandler<OutputEventArgs<List<Detection>>> OnFaceDetectionsOutput
     {
