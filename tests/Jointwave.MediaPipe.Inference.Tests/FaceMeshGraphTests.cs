@@ -25,7 +25,11 @@ public sealed class FaceMeshGraphTests
         List<NormalizedRect>? RectsFromLandmarks, List<NormalizedRect>? RectsFromDetections);
 
     /// <summary>Some frames of one picture through a fresh graph; the four outputs of each frame.</summary>
-    private static List<Results> Run(ImageBuffer picture, int numFaces, bool withAttention, int frames)
+    private static List<Results> Run(ImageBuffer picture, int numFaces, bool withAttention, int frames) =>
+        Run([picture], numFaces, withAttention, frames, 1000);
+
+    /// <summary>Frames of the pictures in turn, <paramref name="step"/> microseconds apart, through a fresh graph.</summary>
+    private static List<Results> Run(IReadOnlyList<ImageBuffer> pictures, int numFaces, bool withAttention, int frames, long step)
     {
         _ = Prepared.Value;
         var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("face_mesh_cpu.txt")))!;
@@ -49,7 +53,7 @@ public sealed class FaceMeshGraphTests
         var results = new List<Results>();
         for (int i = 0; i < frames; i++)
         {
-            graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(picture), 1000 * (i + 1))).ThrowIfNotOk();
+            graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(pictures[i % pictures.Count]), step * (i + 1))).ThrowIfNotOk();
             detections.TryGetNext(out var d, allowBlock: true);
             landmarks.TryGetNext(out var l, allowBlock: true);
             fromLandmarks.TryGetNext(out var fl, allowBlock: true);
@@ -95,6 +99,22 @@ public sealed class FaceMeshGraphTests
             }
         }
         Assert.All(frames.Skip(1), f => Assert.Null(f.Detections));
+    }
+
+    [Fact]
+    public void TheLandmarksOfATrackedFaceAreSmoothedWhileItsNextRegionFollowsTheFace()
+    {
+        // The astronaut jumps 3 pixels to the right in every other frame, at 30 frames a second.
+        const int jump = 3;
+        var path = Path.Combine(TestFiles.TestData, "astronaut.png");
+        var frames = Run([TestFiles.LoadShifted(path, 0), TestFiles.LoadShifted(path, jump)], 1, false, 14, 33_333);
+        var landmarks = frames.Select(f => Assert.Single(f.Landmarks!).Landmark.Average(l => l.X) * Size).ToList();
+        var regions = frames.Select(f => Assert.Single(f.RectsFromLandmarks!).XCenter * Size).ToList();
+        static float MeanStep(List<float> x) => x.Skip(4).Zip(x.Skip(5)).Average(p => MathF.Abs(p.Second - p.First));
+        // The region placed from the landmarks as found jumps with the picture; the landmarks given out much less.
+        Assert.InRange(MeanStep(regions), jump * 0.5f, jump * 1.5f);
+        Assert.True(MeanStep(landmarks) < MeanStep(regions) * 0.7f,
+            $"the landmarks move {MeanStep(landmarks):F2} px a frame, the region {MeanStep(regions):F2} px");
     }
 
     [Fact]

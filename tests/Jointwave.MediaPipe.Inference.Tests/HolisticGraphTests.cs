@@ -129,6 +129,66 @@ public sealed class HolisticGraphTests
         graph.WaitUntilDone().ThrowIfNotOk();
     }
 
+    /// <summary>
+    /// The mean x (pixels) of the face and of each hand in each frame of a still footballer who
+    /// jumps <paramref name="jump"/> pixels to the right in every other frame, at 30 frames a second.
+    /// </summary>
+    internal static List<(float Face, float Left, float Right)> JitteredParts(bool smooth, int jump, int frames)
+    {
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        OutputStream<NormalizedLandmarkList> Stream(string name) => new(graph, name, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
+        using var face = Stream("face_landmarks");
+        using var left = Stream("left_hand_landmarks");
+        using var right = Stream("right_hand_landmarks");
+        face.StartPolling().ThrowIfNotOk();
+        left.StartPolling().ThrowIfNotOk();
+        right.StartPolling().ThrowIfNotOk();
+        var sides = PoseCalculators.UprightSidePackets(1, smooth, enableSegmentation: false, smoothSegmentation: false);
+        sides.Emplace("refine_face_landmarks", false);
+        graph.StartRun(sides).ThrowIfNotOk();
+        var path = Path.Combine(TestFiles.TestData, "messi5.jpg");
+        var pictures = new[] { PoseGraphSupport.ToFrame(TestFiles.LoadShifted(path, 0)), PoseGraphSupport.ToFrame(TestFiles.LoadShifted(path, jump)) };
+        var result = new List<(float, float, float)>();
+        float MeanX(OutputStream<NormalizedLandmarkList> stream)
+        {
+            Assert.True(stream.TryGetNext(out var list, allowBlock: true) && list is not null, "a part was lost");
+            return list!.Landmark.Average(l => l.X) * 548;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(pictures[i % 2], 33_333L * (i + 1))).ThrowIfNotOk();
+            result.Add((MeanX(face), MeanX(left), MeanX(right)));
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        return result;
+    }
+
+    [Fact]
+    public void Smoothing_calms_the_face_and_hands_of_a_jittering_picture_and_off_they_follow_it()
+    {
+        // Three pixels: a sixteenth of the face's width, about what a camera's noise makes the models' answers jitter.
+        const int jump = 3;
+        float MeanStep(List<(float Face, float Left, float Right)> parts, Func<(float Face, float Left, float Right), float> part) =>
+            parts.Skip(4).Zip(parts.Skip(5)).Average(p => MathF.Abs(part(p.Second) - part(p.First)));
+        var raw = JitteredParts(smooth: false, jump, 14);
+        var smoothed = JitteredParts(smooth: true, jump, 14);
+        foreach (var (name, part) in new (string, Func<(float Face, float Left, float Right), float>)[]
+                 { ("face", p => p.Face), ("left hand", p => p.Left), ("right hand", p => p.Right) })
+        {
+            // Without smoothing each part jumps with the picture; smoothed, it moves much less (about half
+            // as much: at 15 jumps a second the filter takes some of the jumping for movement).
+            float rawStep = MeanStep(raw, part), smoothedStep = MeanStep(smoothed, part);
+            Assert.InRange(rawStep, jump * 0.4f, jump * 1.6f);
+            Assert.True(smoothedStep < rawStep * 0.7f, $"the smoothed {name} moves {smoothedStep:F2} px a frame, against {rawStep:F2} px unsmoothed");
+            // Both stay where the part is.
+            Assert.InRange(part(smoothed[^1]) - part(raw[^1]), -jump * 1.5f, jump * 1.5f);
+        }
+    }
+
     [Fact]
     public void Frames_without_a_body_do_not_keep_the_next_frames_out()
     {

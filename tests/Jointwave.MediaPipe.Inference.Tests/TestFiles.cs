@@ -59,6 +59,17 @@ internal static class TestFiles
         return new ImageBuffer(bytes, rgb.Cols, rgb.Rows, PixelFormat.Rgb24);
     }
 
+    /// <summary>A photo moved <paramref name="dx"/> pixels to the right, its left edge repeated.</summary>
+    public static ImageBuffer LoadShifted(string path, int dx)
+    {
+        using var bgr = Cv2.ImRead(path);
+        if (bgr.Empty()) throw new FileNotFoundException("Test picture missing or unreadable", path);
+        using var shift = Mat.FromArray(new double[,] { { 1, 0, dx }, { 0, 1, 0 } });
+        using var moved = new Mat();
+        Cv2.WarpAffine(bgr, moved, shift, bgr.Size(), InterpolationFlags.Nearest, BorderTypes.Replicate);
+        return FromBgr(moved);
+    }
+
     /// <summary>The picture turned clockwise by a multiple of 90 degrees.</summary>
     public static ImageBuffer RotatedClockwise(ImageBuffer image, int degrees)
     {

@@ -110,7 +110,8 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
 /// <summary>
 /// "FaceMeshFinishingCalculator": the last step of the face mesh graph. Keeps the faces of "FACES"
 /// whose flag on "FLAGS" (bool[], from a thresholding node) is true, places each kept face's next
-/// region from its landmarks, and emits the frame's results as lists of result messages, one
+/// region from its landmarks, smooths the landmarks over time per tracked face (unless the side
+/// packet "SMOOTH_LANDMARKS" is false), and emits the frame's results as lists of result messages, one
 /// entry per face: "FACE_DETECTIONS" (<see cref="Detection"/>, from "DETECTIONS" in frames where
 /// the detector ran), "FACE_RECTS_FROM_DETECTIONS" (<see cref="NormalizedRect"/>, from
 /// "DETECTION_RECTS"), "MULTI_FACE_LANDMARKS" (<see cref="NormalizedLandmarkList"/>, 468 or 478
@@ -122,6 +123,9 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
 /// </summary>
 public sealed class FaceMeshFinishingCalculator : TimedCalculator
 {
+    private readonly TrackedLandmarkSmoothers _smoothers = new(LandmarkSmoother.FaceAndHandLandmarks);
+    private bool _smooth;
+
     public override Status GetContract(CalculatorContract cc)
     {
         if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("TRACKED"))
@@ -138,6 +142,13 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
         if (cc.Outputs.HasTag("FACE_RECTS_FROM_LANDMARKS")) cc.Outputs["FACE_RECTS_FROM_LANDMARKS"].Set<List<NormalizedRect>>();
         if (cc.Outputs.HasTag("FACE_LANDMARKS")) cc.Outputs["FACE_LANDMARKS"].Set<NormalizedLandmarkList>();
         if (cc.Outputs.HasTag("FACE_RECT")) cc.Outputs["FACE_RECT"].Set<NormalizedRect>();
+        GraphNode.OptionalSides<bool>(cc, "SMOOTH_LANDMARKS");
+        return Status.Ok;
+    }
+
+    public override Status Open(CalculatorContext cc)
+    {
+        _smooth = GraphNode.Side(cc, "SMOOTH_LANDMARKS", true);
         return Status.Ok;
     }
 
@@ -154,16 +165,25 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
 
         var runs = Optional<FaceRuns>(cc, "FACES");
         var flags = Optional<bool[]>(cc, "FLAGS");
-        var landmarks = new List<NormalizedLandmarkList>();
-        var next = new List<FaceRect>();
+        var kept = new List<int>();
         if (runs is not null && flags is not null)
             for (int i = 0; i < runs.Faces.Count && i < flags.Length; i++)
+                if (flags[i]) kept.Add(i);
+        var smoothers = _smoothers.Keep(kept, runs?.Tracked ?? 0);
+        var landmarks = new List<NormalizedLandmarkList>();
+        var next = new List<FaceRect>();
+        for (int slot = 0; slot < kept.Count; slot++)
+        {
+            // The next region follows the face as found; only the results are smoothed.
+            var found = runs!.Faces[kept[slot]].Output.Landmarks;
+            next.Add(FaceRegions.FromLandmarks(found, picture.Width, picture.Height));
+            if (_smooth)
             {
-                if (!flags[i]) continue;
-                var found = runs.Faces[i].Output.Landmarks;
-                landmarks.Add(ResultMessages.ToLandmarkList(found));
-                next.Add(FaceRegions.FromLandmarks(found, picture.Width, picture.Height));
+                found = (Vision.NormalizedLandmark[])found.Clone();
+                smoothers[slot].Apply(found, cc.InputTimestamp.Value, picture.Width, picture.Height);
             }
+            landmarks.Add(ResultMessages.ToLandmarkList(found));
+        }
         Emit(cc, "MULTI_FACE_LANDMARKS", landmarks);
         Emit(cc, "FACE_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
         if (landmarks.Count > 0 && cc.Outputs.HasTag("FACE_LANDMARKS")) cc.Outputs["FACE_LANDMARKS"].AddPacket(landmarks[0], cc.InputTimestamp);

@@ -21,7 +21,7 @@ using HandRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 /// </summary>
 public sealed class HandTrackingFinishingCalculator : TimedCalculator
 {
-    private readonly List<LandmarkSmoother> _smoothers = [];
+    private readonly TrackedLandmarkSmoothers _smoothers = new(LandmarkSmoother.FaceAndHandLandmarks);
     private string[] _labels = [];
 
     public override Status GetContract(CalculatorContract cc)
@@ -78,7 +78,7 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         var kept = new List<(int Index, HandRun Run)>();
         for (int i = 0; i < runs.Hands.Count && i < flags.Length; i++)
             if (flags[i]) kept.Add((i, runs.Hands[i]));
-        KeepSmoothers(runs, kept);
+        var smoothers = _smoothers.Keep(kept.Select(k => k.Index).ToList(), runs.Tracked);
 
         var landmarks = new List<NormalizedLandmarkList>();
         var world = new List<LandmarkList>();
@@ -89,7 +89,7 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
             var output = kept[slot].Run.Output;
             next.Add(HandRegions.FromLandmarks(output.Landmarks, picture.Width, picture.Height));
             var smoothed = (Vision.NormalizedLandmark[])output.Landmarks.Clone();
-            _smoothers[slot].Apply(smoothed, t.Value, picture.Width, picture.Height);
+            smoothers[slot].Apply(smoothed, t.Value, picture.Width, picture.Height);
             landmarks.Add(ResultMessages.ToLandmarkList(smoothed));
             world.Add(ResultMessages.ToLandmarkList(output.World));
             handedness.Add(Handedness(output.Handedness));
@@ -115,22 +115,6 @@ public sealed class HandTrackingFinishingCalculator : TimedCalculator
         if (runs is null) return (new HandRuns(fresh.Hands, 0), freshFlags!);
         var firstFlags = flags!.Take(runs.Hands.Count).Concat(Enumerable.Repeat(false, Math.Max(0, runs.Hands.Count - flags!.Length)));
         return (new HandRuns([.. runs.Hands, .. fresh.Hands], runs.Hands.Count), [.. firstFlags, .. freshFlags!]);
-    }
-
-    /// <summary>
-    /// One smoother per kept hand, in order. A hand keeps its smoother only while every hand
-    /// before it was tracked from the previous frame and kept; otherwise the order of the hands
-    /// may have changed and the smoothers start afresh.
-    /// </summary>
-    private void KeepSmoothers(HandRuns runs, List<(int Index, HandRun Run)> kept)
-    {
-        int continuing = 0;
-        while (continuing < kept.Count && continuing < _smoothers.Count
-               && continuing < runs.Tracked && kept[continuing].Index == continuing)
-            continuing++;
-        _smoothers.RemoveRange(continuing, _smoothers.Count - continuing);
-        while (_smoothers.Count < kept.Count)
-            _smoothers.Add(new LandmarkSmoother(LandmarkSmoother.PoseLandmarks, scaleByObjectSize: true));
     }
 
     /// <summary>The more likely of the two labels with its probability; the model's score is that of the first label.</summary>

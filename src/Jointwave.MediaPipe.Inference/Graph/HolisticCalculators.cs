@@ -209,11 +209,19 @@ public sealed class HandRecropCalculator : TimedCalculator
 /// "LEFT_HANDS" and "RIGHT_HANDS" when theirs do ("LEFT_HAND_LANDMARKS", "RIGHT_HAND_LANDMARKS"),
 /// each a <see cref="NormalizedLandmarkList"/> turned by the output orientation (the side packets
 /// "OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED") as the pose's
-/// are. "DONE" passes every frame's timestamp once it is finished, for a flow limiter.
+/// are. While the side packet "SMOOTH_LANDMARKS" is true (so when it is absent) each part is
+/// smoothed over the frames it is kept in a row. "DONE" passes every frame's timestamp once it is
+/// finished, for a flow limiter.
 /// </summary>
 public sealed class HolisticFinishingCalculator : TimedCalculator
 {
+    private static readonly (string Runs, string Flags, string Output)[] Hands =
+        [("LEFT_HANDS", "LEFT_FLAGS", "LEFT_HAND_LANDMARKS"), ("RIGHT_HANDS", "RIGHT_FLAGS", "RIGHT_HAND_LANDMARKS")];
+
     private ImageOrientation _output;
+    private bool _smooth;
+    // The face's, then the left and the right hand's.
+    private readonly LandmarkSmoother[] _smoothers = [.. Enumerable.Range(0, 3).Select(_ => new LandmarkSmoother(LandmarkSmoother.FaceAndHandLandmarks, scaleByObjectSize: true))];
 
     public override Status GetContract(CalculatorContract cc)
     {
@@ -229,7 +237,7 @@ public sealed class HolisticFinishingCalculator : TimedCalculator
             if (cc.Outputs.HasTag(tag)) cc.Outputs[tag].Set<NormalizedLandmarkList>();
         cc.Outputs["DONE"].SetAny();
         GraphNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
-        GraphNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED");
+        GraphNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "SMOOTH_LANDMARKS");
         return Status.Ok;
     }
 
@@ -239,20 +247,26 @@ public sealed class HolisticFinishingCalculator : TimedCalculator
         if (((rotation % 90) + 90) % 90 != 0)
             return Status.InvalidArgument($"The output rotation must be a multiple of 90 degrees, not {rotation}.");
         _output = new ImageOrientation(rotation, GraphNode.Side(cc, "OUTPUT_HORIZONTALLY_FLIPPED", false), GraphNode.Side(cc, "OUTPUT_VERTICALLY_FLIPPED", false));
+        _smooth = GraphNode.Side(cc, "SMOOTH_LANDMARKS", true);
         return Status.Ok;
     }
 
     protected override Status ProcessCore(CalculatorContext cc)
     {
-        if (cc.Inputs["IMAGE"].IsEmpty) return Status.Ok;
+        var image = cc.Inputs["IMAGE"];
+        if (image.IsEmpty) return Status.Ok;
+        var picture = image.Get<OrientedImage>();
         // The flow limiter hears first, so a caller that waits for the face or a hand before it
         // sends the next frame never finds the graph still busy with this one.
         cc.Outputs["DONE"].AddPacket(true, cc.InputTimestamp);
-        if (Kept(cc, "FACES", "FACE_FLAGS") && cc.Inputs["FACES"].Get<FaceRuns>().Faces is [var face, ..])
-            Emit(cc, "FACE_LANDMARKS", face.Output.Landmarks);
-        foreach (var (runs, flags, output) in new[] { ("LEFT_HANDS", "LEFT_FLAGS", "LEFT_HAND_LANDMARKS"), ("RIGHT_HANDS", "RIGHT_FLAGS", "RIGHT_HAND_LANDMARKS") })
-            if (Kept(cc, runs, flags) && cc.Inputs[runs].Get<HandRuns>().Hands is [var hand, ..])
-                Emit(cc, output, hand.Output.Landmarks);
+        var face = Kept(cc, "FACES", "FACE_FLAGS") && cc.Inputs["FACES"].Get<FaceRuns>().Faces is [var f, ..] ? f.Output.Landmarks : null;
+        Emit(cc, "FACE_LANDMARKS", face, _smoothers[0], picture);
+        for (int i = 0; i < Hands.Length; i++)
+        {
+            var (runs, flags, output) = Hands[i];
+            var hand = Kept(cc, runs, flags) && cc.Inputs[runs].Get<HandRuns>().Hands is [var h, ..] ? h.Output.Landmarks : null;
+            Emit(cc, output, hand, _smoothers[1 + i], picture);
+        }
         return Status.Ok;
     }
 
@@ -261,9 +275,20 @@ public sealed class HolisticFinishingCalculator : TimedCalculator
         cc.Inputs.HasTag(runs) && !cc.Inputs[runs].IsEmpty && cc.Inputs.HasTag(flags) && !cc.Inputs[flags].IsEmpty
         && cc.Inputs[flags].Get<bool[]>() is [true, ..];
 
-    private void Emit(CalculatorContext cc, string tag, IReadOnlyList<BodyLandmark> landmarks)
+    /// <summary>Emits a kept part's landmarks (smoothed in the upright picture, then turned); a part that is not kept starts its smoothing afresh.</summary>
+    private void Emit(CalculatorContext cc, string tag, BodyLandmark[]? landmarks, LandmarkSmoother smoother, OrientedImage picture)
     {
+        if (landmarks is null)
+        {
+            smoother.Reset();
+            return;
+        }
         if (!cc.Outputs.HasTag(tag)) return;
+        if (_smooth)
+        {
+            landmarks = (BodyLandmark[])landmarks.Clone();
+            smoother.Apply(landmarks, cc.InputTimestamp.Value, picture.Width, picture.Height);
+        }
         var turned = landmarks.Select(l => _output.IsIdentity ? l : _output.Apply(l)).ToList();
         cc.Outputs[tag].AddPacket(ResultMessages.ToLandmarkList(turned), cc.InputTimestamp);
     }

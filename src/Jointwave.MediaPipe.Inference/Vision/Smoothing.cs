@@ -96,6 +96,8 @@ public sealed class LandmarkSmoother(OneEuroSettings settings, bool scaleByObjec
     public static readonly OneEuroSettings PoseLandmarks = new(0.1f, 40f, 1f);
     /// <summary>For the auxiliary landmarks that place the next frame's region; always on, so the crop does not shake.</summary>
     public static readonly OneEuroSettings AuxiliaryLandmarks = new(0.01f, 1f, 1f);
+    /// <summary>For face and hand landmarks of the picture: as the pose's, the speed being measured in sizes of the face or hand.</summary>
+    public static readonly OneEuroSettings FaceAndHandLandmarks = PoseLandmarks;
     /// <summary>For world landmarks in metres; used only when smoothing is on.</summary>
     public static readonly OneEuroSettings WorldLandmarks = new(0.1f, 40f, 1f);
 
@@ -174,6 +176,35 @@ public sealed class LandmarkSmoother(OneEuroSettings settings, bool scaleByObjec
         for (int i = 0; i < _coordinates.Length; i++) _coordinates[i] = new OneEuroFilter(settings);
         _visibility = new LowPassFilter[count];
         for (int i = 0; i < count; i++) _visibility[i] = new LowPassFilter();
+    }
+}
+
+/// <summary>
+/// One <see cref="LandmarkSmoother"/> (picture landmarks, scaled by object size) per object that a
+/// graph tracks from frame to frame, in tracking order: the objects that came from the previous
+/// frame's regions first, in the order the previous frame kept them, then new ones.
+/// </summary>
+public sealed class TrackedLandmarkSmoothers(OneEuroSettings settings)
+{
+    private readonly List<LandmarkSmoother> _smoothers = [];
+
+    /// <summary>
+    /// The smoothers of this frame's kept objects. <paramref name="keptIndices"/> gives, for each
+    /// kept object, its position among the frame's objects, of which the first
+    /// <paramref name="tracked"/> came from the previous frame's kept ones. An object keeps its
+    /// smoother only while every object before it was tracked and kept; otherwise the order may
+    /// have changed and the smoothers from there on start afresh.
+    /// </summary>
+    public IReadOnlyList<LandmarkSmoother> Keep(IReadOnlyList<int> keptIndices, int tracked)
+    {
+        int continuing = 0;
+        while (continuing < keptIndices.Count && continuing < _smoothers.Count
+               && continuing < tracked && keptIndices[continuing] == continuing)
+            continuing++;
+        _smoothers.RemoveRange(continuing, _smoothers.Count - continuing);
+        while (_smoothers.Count < keptIndices.Count)
+            _smoothers.Add(new LandmarkSmoother(settings, scaleByObjectSize: true));
+        return _smoothers;
     }
 }
 
