@@ -259,21 +259,22 @@ public class PoseGraphTests
         Assert.True(run.Finish().IsOk);
     }
 
-    public static TheoryData<string, string> BadRuns => new()
+    public static TheoryData<string, int, string> BadRuns => new()
     {
-        { "model_complexity", "Invalid model complexity: 2" },
-        { "input_rotation", "multiple of 90" },
+        { "model_complexity", 2, "Invalid model complexity: 2" },
+        { "input_rotation", 45, "multiple of 90" },
+        { "inference_threads", 0, "inference thread count must be at least 1" },
     };
 
     [Theory]
     [MemberData(nameof(BadRuns))]
-    public void A_bad_side_packet_fails_the_run_with_a_plain_message(string name, string message)
+    public void A_bad_side_packet_fails_the_run_with_a_plain_message(string name, int value, string message)
     {
         var config = PoseGraphSupport.Expanded(PoseGraphSupport.LoadConfig());
         using var graph = new CalculatorGraph();
         graph.Initialize(config).ThrowIfNotOk();
         var sides = PoseGraphSupport.SidePackets();
-        sides.Set(name, Packet.Of(name == "model_complexity" ? 2 : 45));
+        sides.Set(name, Packet.Of(value));
         var status = graph.StartRun(sides);
         if (status.IsOk)
         {

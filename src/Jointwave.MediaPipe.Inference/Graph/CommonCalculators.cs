@@ -34,6 +34,18 @@ internal static class GraphNode
         return packet.IsEmpty ? fallback : packet.Get<T>();
     }
 
+    /// <summary>
+    /// The threads a model of the node may use: its side packet "INFERENCE_THREADS" when given
+    /// (a graph fed at a camera's pace asks for one: the model then runs well within a frame's
+    /// time, and a second thread costs more CPU in hand-overs than it saves), else the default;
+    /// null for a count below 1.
+    /// </summary>
+    public static int? InferenceThreads(CalculatorContext cc)
+    {
+        int threads = Side(cc, "INFERENCE_THREADS", ModelSessionOptions.DefaultThreads);
+        return threads >= 1 ? threads : null;
+    }
+
     /// <summary>Declares optional side packets of a value type, for the tags the node lists.</summary>
     public static void OptionalSides<T>(CalculatorContract cc, params string[] tags)
     {

@@ -13,7 +13,8 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// "OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "MODEL_COMPLEXITY",
 /// "SMOOTH_LANDMARKS", "ENABLE_SEGMENTATION", "SMOOTH_SEGMENTATION" (all optional; a graph that
 /// offers the heavy landmark model gives its complexity, 0 to 2, on "MODEL_COMPLEXITY_WITH_HEAVY"
-/// instead of "MODEL_COMPLEXITY"), and gives
+/// instead of "MODEL_COMPLEXITY"; "INFERENCE_THREADS", the threads each pose model may use, is
+/// for a graph fed at a camera's pace to ask for fewer than <see cref="ModelSessionOptions.DefaultThreads"/>), and gives
 /// "DETECTION", "LANDMARKS", "WORLD_LANDMARKS", "SEGMENTATION_MASK", "ROI_FROM_LANDMARKS", and
 /// "TRACKED": a stream that passes each frame's timestamp as soon as its tracking is done, for a
 /// flow limiter to let the next frame in while this one is still being finished. "IMAGE_OUT" is
@@ -91,6 +92,7 @@ public static class PoseCalculators
         input_side_packet: "SMOOTH_LANDMARKS:smooth_landmarks"
         input_side_packet: "ENABLE_SEGMENTATION:enable_segmentation"
         input_side_packet: "SMOOTH_SEGMENTATION:smooth_segmentation"
+        input_side_packet: "INFERENCE_THREADS:inference_threads"
         output_stream: "DETECTION:pose_detection"
         output_stream: "LANDMARKS:pose_landmarks"
         output_stream: "WORLD_LANDMARKS:pose_world_landmarks"
@@ -124,6 +126,7 @@ public static class PoseCalculators
           calculator: "PoseDetectionInferenceCalculator"
           input_stream: "IMAGE:transformed_image"
           input_stream: "DISALLOW:prev_pose_rect_from_landmarks"
+          input_side_packet: "INFERENCE_THREADS:inference_threads"
           output_stream: "TENSORS:detection_tensors"
         }
         node {
@@ -183,6 +186,7 @@ public static class PoseCalculators
           input_side_packet: "MODEL_COMPLEXITY:model_complexity"
           input_side_packet: "MODEL_COMPLEXITY_WITH_HEAVY:model_complexity_with_heavy"
           input_side_packet: "ENABLE_SEGMENTATION:enable_segmentation"
+          input_side_packet: "INFERENCE_THREADS:inference_threads"
           output_stream: "LANDMARKS:unfiltered_landmarks"
           output_stream: "FLAG:pose_presence_score"
         }

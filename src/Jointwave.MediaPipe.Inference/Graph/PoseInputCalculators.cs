@@ -20,15 +20,18 @@ public sealed class PoseDetectionInferenceCalculator : TimedCalculator
             return Status.InvalidArgument("PoseDetectionInferenceCalculator needs the input \"IMAGE\" and the output \"TENSORS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         cc.Outputs["TENSORS"].Set<DetectorTensors>();
+        GraphNode.OptionalSides<int>(cc, "INFERENCE_THREADS");
         return Status.Ok;
     }
 
     public override Status Open(CalculatorContext cc)
     {
+        if (GraphNode.InferenceThreads(cc) is not { } threads)
+            return Status.InvalidArgument("The inference thread count must be at least 1.");
         try
         {
             var model = GraphNode.LoadPrepared(PoseModels.Detector, PoseModels.Sha256);
-            var session = new ModelSession(model);
+            var session = new ModelSession(model, new ModelSessionOptions { Threads = threads });
             try
             {
                 _detector = new PoseDetector(session);

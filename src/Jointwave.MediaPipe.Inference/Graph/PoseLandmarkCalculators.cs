@@ -59,11 +59,14 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
         cc.Outputs["FLAG"].Set<float>();
         GraphNode.OptionalSides<int>(cc, "MODEL_COMPLEXITY", "MODEL_COMPLEXITY_WITH_HEAVY");
         GraphNode.OptionalSides<bool>(cc, "ENABLE_SEGMENTATION");
+        GraphNode.OptionalSides<int>(cc, "INFERENCE_THREADS");
         return Status.Ok;
     }
 
     public override Status Open(CalculatorContext cc)
     {
+        if (GraphNode.InferenceThreads(cc) is not { } threads)
+            return Status.InvalidArgument("The inference thread count must be at least 1.");
         // A graph that offers the heavy model gives its complexity (0 to 2) on "MODEL_COMPLEXITY_WITH_HEAVY" instead.
         bool offersHeavy = cc.InputSidePackets.HasTag("MODEL_COMPLEXITY_WITH_HEAVY") && !cc.InputSidePackets["MODEL_COMPLEXITY_WITH_HEAVY"].IsEmpty;
         int complexity = offersHeavy ? GraphNode.Side(cc, "MODEL_COMPLEXITY_WITH_HEAVY", 0)
@@ -74,7 +77,7 @@ public sealed class PoseLandmarkInferenceCalculator : TimedCalculator
         try
         {
             var model = GraphNode.LoadPrepared(heavy ? PoseModels.LandmarkHeavy : PoseModels.LandmarkModel(complexity), PoseModels.Sha256);
-            _landmarker = PoseLandmarker.Create(model, GraphNode.Side(cc, "ENABLE_SEGMENTATION", false), heavy ? HeavyThreads : ModelSessionOptions.DefaultThreads);
+            _landmarker = PoseLandmarker.Create(model, GraphNode.Side(cc, "ENABLE_SEGMENTATION", false), heavy ? HeavyThreads : threads);
             return Status.Ok;
         }
         catch (Exception e)

@@ -209,6 +209,9 @@ public class PoseTrackingGraph : GraphRunner
             ? PoseModels.LandmarkModel((int)complexity)
             : throw new InternalException($"Invalid model complexity: {(int)complexity}");
 
+    /// <summary>Threads each pose model may use while the graph is fed at a camera's pace.</summary>
+    public const int PacedInferenceThreads = 1;
+
     /// <summary>The side packets of one run for <paramref name="imageSource"/>.</summary>
     internal SidePacket BuildSidePacket(ImageSource imageSource)
     {
@@ -219,6 +222,10 @@ public class PoseTrackingGraph : GraphRunner
         sidePacket.Emplace("smooth_landmarks", smoothLandmarks);
         sidePacket.Emplace("enable_segmentation", enableSegmentation);
         sidePacket.Emplace("smooth_segmentation", smoothSegmentation);
+        // Every image source gives its pictures at a camera's pace (a camera, a video at its own
+        // rate, a still picture once a display frame): one thread per model keeps that pace at
+        // the least CPU, which the game the tracker runs beside needs.
+        sidePacket.Emplace("inference_threads", PacedInferenceThreads);
         return sidePacket;
     }
 }

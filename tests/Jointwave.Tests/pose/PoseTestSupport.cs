@@ -19,6 +19,7 @@ public sealed class FakePoseTrackingCalculator : CalculatorBase
         "input_rotation", "input_horizontally_flipped", "input_vertically_flipped",
         "output_rotation", "output_horizontally_flipped", "output_vertically_flipped",
         "model_complexity", "smooth_landmarks", "enable_segmentation", "smooth_segmentation",
+        "inference_threads",
     ];
 
     private static readonly Lazy<bool> Registered = new(() =>
@@ -82,6 +83,7 @@ public sealed class FakePoseTrackingCalculator : CalculatorBase
           input_side_packet: "SMOOTH_LANDMARKS:smooth_landmarks"
           input_side_packet: "ENABLE_SEGMENTATION:enable_segmentation"
           input_side_packet: "SMOOTH_SEGMENTATION:smooth_segmentation"
+          input_side_packet: "INFERENCE_THREADS:inference_threads"
           output_stream: "DETECTION:pose_detection"
           output_stream: "LANDMARKS:pose_landmarks"
           output_stream: "WORLD_LANDMARKS:pose_world_landmarks"

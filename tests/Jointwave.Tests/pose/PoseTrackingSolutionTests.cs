@@ -234,6 +234,8 @@ public sealed class PoseTrackingSolutionTests
         Assert.Equal(false, run["smooth_landmarks"]);
         Assert.Equal(true, run["enable_segmentation"]);
         Assert.Equal(true, run["smooth_segmentation"]);
+        // A still image is shown at the display's pace: one thread per model.
+        Assert.Equal(1, run["inference_threads"]);
         Assert.Equal(0f, world.Scene.Solution._worldAnnotationArea!.LocalEulerAngles.Z, 3);
     }
 
