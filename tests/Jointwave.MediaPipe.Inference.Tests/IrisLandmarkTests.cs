@@ -18,7 +18,7 @@ public sealed class IrisLandmarkTests(ITestOutputHelper output)
 
     private static ImageBuffer Astronaut() => TestFiles.LoadRgb(Path.Combine(TestFiles.TestData, "astronaut.png"));
 
-    private static readonly Lazy<IrisLandmarker> Iris = new(() => IrisLandmarker.Create(IrisModels.Load(TestFiles.Assets), 2));
+    private static readonly Lazy<IrisLandmarker> Iris = new(() => IrisLandmarker.Create(IrisModels.Load(TestFiles.Assets)));
 
     private static float Distance(NormalizedLandmark a, RelativePoint b, int width, int height) =>
         MathF.Sqrt(MathF.Pow((a.X - b.X) * width, 2) + MathF.Pow((a.Y - b.Y) * height, 2));
@@ -82,7 +82,7 @@ public sealed class IrisLandmarkTests(ITestOutputHelper output)
     [Fact]
     public void AModelThatIsNotTheIrisModelIsRefused()
     {
-        var e = Assert.Throws<ModelFormatException>(() => IrisLandmarker.Create(FaceLandmarkModels.Load(FaceLandmarkModels.Landmark, TestFiles.Assets), 1));
+        var e = Assert.Throws<ModelFormatException>(() => IrisLandmarker.Create(FaceLandmarkModels.Load(FaceLandmarkModels.Landmark, TestFiles.Assets)));
         Assert.Contains("is not an iris landmark model", e.Message);
     }
 

@@ -1,3 +1,4 @@
+using Jointwave.MediaPipe.Inference.TfJs;
 using Jointwave.MediaPipe.Inference.Tflite;
 using Jointwave.MediaPipe.Inference.Vision;
 
@@ -51,16 +52,33 @@ public sealed class IrisLandmarker : IDisposable
     /// <summary>Each eye's corners, the one on the picture's left first: outer and inner corner of the left eye, inner and outer of the right.</summary>
     private static readonly (int Left, int Right)[] Corners = [(33, 133), (362, 263)];
 
-    private readonly ModelSession _session;
+    private readonly ModelSession[] _sessions;
 
-    private IrisLandmarker(ModelSession session) => _session = session;
+    private IrisLandmarker(ModelSession[] sessions) => _sessions = sessions;
 
-    public static IrisLandmarker Create(TfliteModel model, int threads)
+    /// <summary>The landmarker of the published graph model.</summary>
+    public static IrisLandmarker Create(TfJsGraphModel model) => Create(TfJsToTflite.Lower(model));
+
+    /// <summary>
+    /// One session per eye, one thread each, and the eyes run side by side: the model is so small
+    /// that the threads of one session spend more time handing work over than they save (a run
+    /// takes about 2 ms on one thread and longer on two or four).
+    /// </summary>
+    internal static IrisLandmarker Create(TfliteModel model)
     {
         var input = model.Tensor(model.Inputs.Single());
         if (!input.Shape.SequenceEqual([1, InputSize, InputSize, 3]) || model.Outputs.Length != 1 || model.Tensor(model.Outputs[0]).ElementCount != OutputCount)
             throw new ModelFormatException(model.FileName, $"is not an iris landmark model (input [{string.Join(",", input.Shape)}], {OutputCount} output values needed)");
-        return new IrisLandmarker(new ModelSession(model, new ModelSessionOptions { Threads = threads }));
+        var first = new ModelSession(model, new ModelSessionOptions { Threads = 1 });
+        try
+        {
+            return new IrisLandmarker([first, new ModelSession(model, new ModelSessionOptions { Threads = 1 })]);
+        }
+        catch
+        {
+            first.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The crop of eye <paramref name="eye"/> (0 the picture's left) placed by the face landmarks of a <paramref name="width"/> x <paramref name="height"/> picture.</summary>
@@ -87,20 +105,27 @@ public sealed class IrisLandmarker : IDisposable
         var (w, h) = orientation.OutputSize(image.Width, image.Height);
         var result = new NormalizedLandmark[CountWithIrises];
         for (int i = 0; i < FaceLandmarker.MeshCount; i++) result[i] = face[i];
-        for (int eye = 0; eye < 2; eye++)
+        var runTicks = new long[2];
+        void Eye(int eye)
         {
             var region = EyeRegion(face, eye, w, h);
-            bool mirrored = eye == 1;
             var map = Affine.OrientedToSource(orientation, image.Width, image.Height).After(Affine.CropToImage(region, InputSize, InputSize, w, h));
-            if (mirrored) map = map.After(new Affine(-1, 0, InputSize, 0, 1, 0));
-            TensorSampler.Sample(image, map, _session.Input(), InputSize, InputSize, 1f / 255f, 0f);
-            _session.Run();
-            Merge(_session.Output(0), region, mirrored, ContourLandmarks[eye], face, result, FaceLandmarker.MeshCount + eye * IrisPointCount);
+            if (eye == 1) map = map.After(new Affine(-1, 0, InputSize, 0, 1, 0));
+            var session = _sessions[eye];
+            TensorSampler.Sample(image, map, session.Input(), InputSize, InputSize, 1f / 255f, 0f);
+            long before = session.RunTicks;
+            session.Run();
+            runTicks[eye] = session.RunTicks - before;
+            Merge(session.Output(0), region, eye == 1, ContourLandmarks[eye], face, result, FaceLandmarker.MeshCount + eye * IrisPointCount);
         }
+        var right = Task.Run(() => Eye(1));
+        Eye(0);
+        right.GetAwaiter().GetResult();
+        ModelTicks += Math.Max(runTicks[0], runTicks[1]);
         return result;
     }
 
-    /// <summary>Moves one eye's outputs (crop pixels) onto the picture and into <paramref name="result"/>.</summary>
+    /// <summary>Moves one eye's outputs (crop pixels) onto the picture and into <paramref name="result"/>; the eyes write apart.</summary>
     private static void Merge(float[] output, NormalizedRect region, bool mirrored, int[] contour, IReadOnlyList<NormalizedLandmark> face,
         NormalizedLandmark[] result, int irisAt)
     {
@@ -134,8 +159,11 @@ public sealed class IrisLandmarker : IDisposable
         }
     }
 
-    /// <summary>Stopwatch ticks spent in the model so far.</summary>
-    public long ModelTicks => _session.RunTicks;
+    /// <summary>Stopwatch ticks spent waiting for the model so far: of the two eyes' runs side by side, the longer.</summary>
+    public long ModelTicks { get; private set; }
 
-    public void Dispose() => _session.Dispose();
+    public void Dispose()
+    {
+        foreach (var s in _sessions) s.Dispose();
+    }
 }

@@ -1,6 +1,5 @@
 using Jointwave.MediaPipe.Inference.Pose;
 using Jointwave.MediaPipe.Inference.TfJs;
-using Jointwave.MediaPipe.Inference.Tflite;
 
 namespace Jointwave.MediaPipe.Inference.Faces;
 
@@ -29,13 +28,13 @@ public static class IrisModels
     public static TfJsGraphModel Read(string topologyPath, string weightsPath) =>
         TfJsGraphModel.Load(topologyPath, [weightsPath], Sha256);
 
-    /// <summary>The model from the assets folder, rewritten for the ONNX conversion.</summary>
-    public static TfliteModel Load(string? assetsDirectory = null)
+    /// <summary>The graph model from the assets folder, checked.</summary>
+    public static TfJsGraphModel Load(string? assetsDirectory = null)
     {
         var dir = PoseModels.FindAssetsDirectory(assetsDirectory);
         foreach (var file in Files)
             if (!File.Exists(Path.Combine(dir, file)))
                 throw new ModelFormatException(file, $"was not found at {Path.Combine(dir, file)}; run scripts/setup.sh to fetch the models");
-        return TfJsToTflite.Lower(Read(Path.Combine(dir, Topology), Path.Combine(dir, Weights)));
+        return Read(Path.Combine(dir, Topology), Path.Combine(dir, Weights));
     }
 }

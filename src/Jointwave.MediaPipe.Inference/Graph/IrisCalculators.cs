@@ -1,5 +1,4 @@
 using Jointwave.MediaPipe.Inference.Faces;
-using Jointwave.MediaPipe.Inference.TfJs;
 
 namespace Jointwave.MediaPipe.Inference.Graph;
 
@@ -23,7 +22,8 @@ public static class IrisCalculators
 /// "IrisLandmarkInferenceCalculator": runs the iris landmark model on both eyes of the face whose
 /// 468 landmarks come on "FACE_LANDMARKS" (<see cref="NormalizedLandmarkList"/>, normalised to
 /// "IMAGE") and emits on "FACE_LANDMARKS_WITH_IRIS" the face with its eye contours refined and
-/// the two irises appended (478; see <see cref="IrisLandmarker"/>). "iris_landmark.json" and
+/// the two irises appended (478; see <see cref="IrisLandmarker"/>). "DONE", when the node has it,
+/// passes every frame's timestamp once the frame is finished, for a flow limiter. "iris_landmark.json" and
 /// "iris_landmark.bin" must have been prepared through a <see cref="ResourceManager"/>.
 /// </summary>
 public sealed class IrisLandmarkInferenceCalculator : TimedCalculator
@@ -37,6 +37,7 @@ public sealed class IrisLandmarkInferenceCalculator : TimedCalculator
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         cc.Inputs["FACE_LANDMARKS"].Set<NormalizedLandmarkList>();
         cc.Outputs["FACE_LANDMARKS_WITH_IRIS"].Set<NormalizedLandmarkList>();
+        if (cc.Outputs.HasTag("DONE")) cc.Outputs["DONE"].SetAny();
         return Status.Ok;
     }
 
@@ -45,7 +46,7 @@ public sealed class IrisLandmarkInferenceCalculator : TimedCalculator
         try
         {
             var graph = IrisModels.Read(GraphNode.PreparedPath(IrisModels.Topology), GraphNode.PreparedPath(IrisModels.Weights));
-            _landmarker = IrisLandmarker.Create(TfJsToTflite.Lower(graph), ModelSessionOptions.DefaultThreads);
+            _landmarker = IrisLandmarker.Create(graph);
             return Status.Ok;
         }
         catch (Exception e)
@@ -58,7 +59,11 @@ public sealed class IrisLandmarkInferenceCalculator : TimedCalculator
     {
         var image = cc.Inputs["IMAGE"];
         var face = cc.Inputs["FACE_LANDMARKS"];
-        if (image.IsEmpty || face.IsEmpty) return Status.Ok;
+        if (image.IsEmpty) return Status.Ok;
+        // The flow limiter hears first, so a caller that waits for the irises before it sends the
+        // next frame never finds the graph still busy with this one.
+        if (cc.Outputs.HasTag("DONE")) cc.Outputs["DONE"].AddPacket(true, cc.InputTimestamp);
+        if (face.IsEmpty) return Status.Ok;
         var picture = image.Get<OrientedImage>();
         var landmarks = face.Get<NormalizedLandmarkList>().Landmark
             .Select(l => new Vision.NormalizedLandmark(l.X, l.Y, l.Z, l.Visibility, l.Presence)).ToArray();
