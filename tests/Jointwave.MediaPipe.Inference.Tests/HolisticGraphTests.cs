@@ -6,6 +6,9 @@ using Jointwave.MediaPipe.Inference.Vision;
 
 namespace Jointwave.MediaPipe.Inference.Tests;
 
+using VisionLandmark = Jointwave.MediaPipe.Inference.Vision.NormalizedLandmark;
+using VisionRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
+
 /// <summary>The holistic graph from its configuration file with the published models, on public photos.</summary>
 public sealed class HolisticGraphTests
 {
@@ -187,6 +190,81 @@ public sealed class HolisticGraphTests
             // Both stay where the part is.
             Assert.InRange(part(smoothed[^1]) - part(raw[^1]), -jump * 1.5f, jump * 1.5f);
         }
+    }
+
+    [Fact]
+    public void The_face_and_hands_are_first_looked_for_where_the_pose_puts_them_then_where_their_own_landmarks_were()
+    {
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        OutputStreamPoller Poll(string name) => graph.AddOutputStreamPoller(name).Value;
+        var streams = new[] { "upright_pose", "face_rects", "left_hand_rects", "right_hand_rects", "face_landmarks", "left_hand_landmarks", "right_hand_landmarks" }
+            .ToDictionary(n => n, Poll);
+        var sides = PoseCalculators.UprightSidePackets(1, smoothLandmarks: false, enableSegmentation: false, smoothSegmentation: false);
+        sides.Emplace("refine_face_landmarks", false);
+        graph.StartRun(sides).ThrowIfNotOk();
+        var frame = PoseGraphSupport.ToFrame(TestFiles.Messi());
+        for (int i = 1; i <= 3; i++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(frame, 33_333L * i)).ThrowIfNotOk();
+            graph.WaitUntilIdle().ThrowIfNotOk();
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        var got = streams.ToDictionary(s => s.Key, s =>
+        {
+            var packets = new List<Packet>();
+            while (s.Value.TryNext(out var p)) packets.Add(p);
+            return packets;
+        });
+        Assert.All(got.Values, packets => Assert.Equal(3, packets.Count));
+
+        const int w = 548, h = 342;
+        var pose = got["upright_pose"][0].Get<LandmarkRun>().Output.Landmarks;
+        Assert.Equal<VisionRect?>(BodyRegions.Face(pose, w, h), Region(got["face_rects"][0]));
+        Assert.NotEqual<VisionRect?>(BodyRegions.Hand(pose, left: true, w, h), Region(got["left_hand_rects"][0])); // placed again by the recrop model
+        foreach (int k in new[] { 1, 2 })
+        {
+            AssertClose(FaceRegions.FromLandmarks(Landmarks(got["face_landmarks"][k - 1]), w, h), Region(got["face_rects"][k]));
+            AssertClose(HandRegions.FromLandmarks(Landmarks(got["left_hand_landmarks"][k - 1]), w, h), Region(got["left_hand_rects"][k]));
+            AssertClose(HandRegions.FromLandmarks(Landmarks(got["right_hand_landmarks"][k - 1]), w, h), Region(got["right_hand_rects"][k]));
+        }
+        // Tracked, the face stays in its place (x 215 to 265, y 85 to 145).
+        Assert.All(Landmarks(got["face_landmarks"][2]), l =>
+        {
+            Assert.InRange(l.X * w, 215, 265);
+            Assert.InRange(l.Y * h, 85, 145);
+        });
+
+        static VisionRect Region(Packet p) => Assert.Single(p.Get<RegionSet>().Regions);
+        static VisionLandmark[] Landmarks(Packet p) =>
+            p.Get<MediaPipe.NormalizedLandmarkList>().Landmark.Select(l => new VisionLandmark(l.X, l.Y, l.Z, l.Visibility, l.Presence)).ToArray();
+        static void AssertClose(VisionRect expected, VisionRect actual)
+        {
+            Assert.Equal(expected.XCenter, actual.XCenter, 1e-4f);
+            Assert.Equal(expected.YCenter, actual.YCenter, 1e-4f);
+            Assert.Equal(expected.Width, actual.Width, 1e-4f);
+            Assert.Equal(expected.Height, actual.Height, 1e-4f);
+            Assert.Equal(expected.Rotation, actual.Rotation, 1e-4f);
+        }
+    }
+
+    [Theory]
+    // Tracked centre (x, y) against a pose region centred at (0.5, 0.5), 0.2 wide and high on a square picture.
+    [InlineData(0.5f, 0.5f, true, true, true)]     // where the pose puts it: tracked
+    [InlineData(0.59f, 0.5f, true, true, true)]    // within half the pose region's side
+    [InlineData(0.5f, 0.62f, true, true, false)]   // beyond it: the pose's region
+    [InlineData(0.9f, 0.9f, true, false, true)]    // the pose has no region: tracked
+    [InlineData(0f, 0f, false, true, false)]       // lost: the pose's region
+    public void A_tracked_region_is_kept_while_the_pose_agrees(float x, float y, bool hasTracked, bool hasPose, bool keepsTracked)
+    {
+        var tracked = new VisionRect(x, y, 0.1f, 0.1f, 0.3f);
+        var fromPose = new VisionRect(0.5f, 0.5f, 0.2f, 0.2f, 0);
+        var (region, isTracked) = BodyRegions.Choose(hasTracked ? tracked : null, hasPose ? fromPose : null, 400, 400);
+        Assert.Equal(keepsTracked, isTracked);
+        Assert.Equal<VisionRect?>(keepsTracked ? tracked : fromPose, region);
     }
 
     [Fact]

@@ -17,6 +17,8 @@ using Jointwave.MediaPipe.Inference.Pose;
 /// The holistic graph tracks the body with the pose subgraph, crops the face and each hand around
 /// the pose's own landmarks of them on the upright picture, and runs the face and hand landmark
 /// models there; each hand's region from the pose is placed again by the hand recrop model first.
+/// A part found in one frame is looked for in the next where its own landmarks put it, as long as
+/// that agrees with the pose.
 /// The pose models of the chosen complexity, "pose_detection.bytes", the face landmark model
 /// "WITH_ATTENTION" chooses, "hand_recrop.bytes" and "hand_landmark_full.bytes" must have been prepared
 /// through a <see cref="ResourceManager"/> before the graph starts.
@@ -40,12 +42,20 @@ public static class HolisticCalculators
 /// <summary>
 /// "HolisticRegionsCalculator": from the tracked pose on "POSE" (<see cref="LandmarkRun"/> on the
 /// upright picture "IMAGE") the regions to look for the face ("FACE_RECTS") and for the left and
-/// right hands ("LEFT_HAND_RECTS", "RIGHT_HAND_RECTS"), one region each (<see cref="RegionSet"/>).
-/// A part whose pose landmarks are not visible gets no region.
+/// right hands, one region each (<see cref="RegionSet"/>). A part found in the previous frame is
+/// looked for again where its own landmarks placed it (the optional inputs "PREVIOUS_FACE",
+/// "PREVIOUS_LEFT_HAND", "PREVIOUS_RIGHT_HAND") while that place agrees with the pose
+/// (<see cref="BodyRegions.Choose"/>); otherwise, and when it was lost, the region comes from the
+/// pose. A hand's region from the pose is rough and leaves on "LEFT_HAND_RECTS" or
+/// "RIGHT_HAND_RECTS", to be placed again; a hand's tracked region leaves as it is on
+/// "LEFT_HAND_TRACKED_RECTS" or "RIGHT_HAND_TRACKED_RECTS". A part whose pose landmarks are not
+/// visible and that was not found in the previous frame gets no region.
 /// </summary>
 public sealed class HolisticRegionsCalculator : TimedCalculator
 {
     private static readonly string[] OutputTags = ["FACE_RECTS", "LEFT_HAND_RECTS", "RIGHT_HAND_RECTS"];
+    private static readonly string[] OptionalInputTags = ["PREVIOUS_FACE", "PREVIOUS_LEFT_HAND", "PREVIOUS_RIGHT_HAND"];
+    private static readonly string[] OptionalOutputTags = ["LEFT_HAND_TRACKED_RECTS", "RIGHT_HAND_TRACKED_RECTS"];
 
     public override Status GetContract(CalculatorContract cc)
     {
@@ -53,7 +63,8 @@ public sealed class HolisticRegionsCalculator : TimedCalculator
             return Status.InvalidArgument("HolisticRegionsCalculator needs the inputs \"IMAGE\" and \"POSE\" and the outputs \"FACE_RECTS\", \"LEFT_HAND_RECTS\" and \"RIGHT_HAND_RECTS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         cc.Inputs["POSE"].Set<LandmarkRun>();
-        foreach (var tag in OutputTags) cc.Outputs[tag].Set<RegionSet>();
+        foreach (var tag in OptionalInputTags.Where(cc.Inputs.HasTag)) cc.Inputs[tag].Set<RegionSet>();
+        foreach (var tag in OutputTags.Concat(OptionalOutputTags).Where(cc.Outputs.HasTag)) cc.Outputs[tag].Set<RegionSet>();
         return Status.Ok;
     }
 
@@ -63,12 +74,20 @@ public sealed class HolisticRegionsCalculator : TimedCalculator
         var pose = cc.Inputs["POSE"];
         if (image.IsEmpty || pose.IsEmpty) return Status.Ok;
         var picture = image.Get<OrientedImage>();
+        int w = picture.Width, h = picture.Height;
         var landmarks = pose.Get<LandmarkRun>().Output.Landmarks;
-        Emit(cc, "FACE_RECTS", BodyRegions.Face(landmarks, picture.Width, picture.Height));
-        Emit(cc, "LEFT_HAND_RECTS", BodyRegions.Hand(landmarks, left: true, picture.Width, picture.Height));
-        Emit(cc, "RIGHT_HAND_RECTS", BodyRegions.Hand(landmarks, left: false, picture.Width, picture.Height));
+        var (face, _) = BodyRegions.Choose(Previous(cc, "PREVIOUS_FACE"), BodyRegions.Face(landmarks, w, h), w, h);
+        Emit(cc, "FACE_RECTS", face);
+        foreach (var (left, side) in new[] { (true, "LEFT"), (false, "RIGHT") })
+        {
+            var (hand, tracked) = BodyRegions.Choose(Previous(cc, $"PREVIOUS_{side}_HAND"), BodyRegions.Hand(landmarks, left, w, h), w, h);
+            Emit(cc, tracked && cc.Outputs.HasTag($"{side}_HAND_TRACKED_RECTS") ? $"{side}_HAND_TRACKED_RECTS" : $"{side}_HAND_RECTS", hand);
+        }
         return Status.Ok;
     }
+
+    private static BodyRect? Previous(CalculatorContext cc, string tag) =>
+        cc.Inputs.HasTag(tag) && !cc.Inputs[tag].IsEmpty && cc.Inputs[tag].Get<RegionSet>().Regions is [var r, ..] ? r : null;
 
     private static void Emit(CalculatorContext cc, string tag, BodyRect? region)
     {
@@ -96,6 +115,21 @@ public static class BodyRegions
 
     /// <summary>The hand square is this many times the wrist's distance to its knuckles, centred that far beyond the wrist.</summary>
     public const float HandScale = 2.7f, HandShift = 0.7f;
+
+    /// <summary>
+    /// The region to look for a part in: where the part's own landmarks placed it in the previous
+    /// frame (<paramref name="tracked"/>, true in the result) while its centre lies within half the
+    /// side of the pose's region for it from that region's centre (or the pose has none); else the
+    /// pose's region (null when there is none either).
+    /// </summary>
+    public static (BodyRect? Region, bool Tracked) Choose(BodyRect? tracked, BodyRect? fromPose, int width, int height)
+    {
+        if (tracked is not { } t) return (fromPose, false);
+        if (fromPose is not { } p) return (t, true);
+        float dx = (t.XCenter - p.XCenter) * width, dy = (t.YCenter - p.YCenter) * height;
+        float reach = Math.Min(p.Width * width, p.Height * height) / 2;
+        return dx * dx + dy * dy <= reach * reach ? (t, true) : (fromPose, false);
+    }
 
     public static BodyRect? Face(IReadOnlyList<BodyLandmark> pose, int width, int height)
     {
@@ -133,6 +167,8 @@ public static class BodyRegions
 /// with the hand recrop model ("hand_recrop.bytes"), which finds in a crop of the rough region two
 /// points: the hand's centre and a point on the wrist's side of it, whose distance is half the
 /// hand's size. The new regions leave on "RECTS" in the same order, turned so the fingers point up.
+/// A region on the optional input "TRACKED" (placed from the hand's landmarks in the previous
+/// frame) needs no placing: it leaves on "RECTS" as it came, without a model run.
 /// </summary>
 public sealed class HandRecropCalculator : TimedCalculator
 {
@@ -145,6 +181,7 @@ public sealed class HandRecropCalculator : TimedCalculator
             return Status.InvalidArgument("HandRecropCalculator needs the inputs \"IMAGE\" and \"RECTS\" and the output \"RECTS\".");
         cc.Inputs["IMAGE"].Set<OrientedImage>();
         cc.Inputs["RECTS"].Set<RegionSet>();
+        if (cc.Inputs.HasTag("TRACKED")) cc.Inputs["TRACKED"].Set<RegionSet>();
         cc.Outputs["RECTS"].Set<RegionSet>();
         return Status.Ok;
     }
@@ -168,6 +205,11 @@ public sealed class HandRecropCalculator : TimedCalculator
 
     protected override Status ProcessCore(CalculatorContext cc)
     {
+        if (cc.Inputs.HasTag("TRACKED") && !cc.Inputs["TRACKED"].IsEmpty)
+        {
+            cc.Outputs["RECTS"].AddPacket(cc.Inputs["TRACKED"].Get<RegionSet>(), cc.InputTimestamp);
+            return Status.Ok;
+        }
         var image = cc.Inputs["IMAGE"];
         var rects = cc.Inputs["RECTS"];
         if (image.IsEmpty || rects.IsEmpty) return Status.Ok;
@@ -210,13 +252,15 @@ public sealed class HandRecropCalculator : TimedCalculator
 /// each a <see cref="NormalizedLandmarkList"/> turned by the output orientation (the side packets
 /// "OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED") as the pose's
 /// are. While the side packet "SMOOTH_LANDMARKS" is true (so when it is absent) each part is
-/// smoothed over the frames it is kept in a row. "DONE" passes every frame's timestamp once it is
+/// smoothed over the frames it is kept in a row. Each kept part's region for the next frame, from
+/// its landmarks as found, leaves on "TRACKED_FACE", "TRACKED_LEFT_HAND" or "TRACKED_RIGHT_HAND"
+/// (<see cref="RegionSet"/>, one region). "DONE" passes every frame's timestamp once it is
 /// finished, for a flow limiter.
 /// </summary>
 public sealed class HolisticFinishingCalculator : TimedCalculator
 {
-    private static readonly (string Runs, string Flags, string Output)[] Hands =
-        [("LEFT_HANDS", "LEFT_FLAGS", "LEFT_HAND_LANDMARKS"), ("RIGHT_HANDS", "RIGHT_FLAGS", "RIGHT_HAND_LANDMARKS")];
+    private static readonly (string Runs, string Flags, string Output, string Tracked)[] Hands =
+        [("LEFT_HANDS", "LEFT_FLAGS", "LEFT_HAND_LANDMARKS", "TRACKED_LEFT_HAND"), ("RIGHT_HANDS", "RIGHT_FLAGS", "RIGHT_HAND_LANDMARKS", "TRACKED_RIGHT_HAND")];
 
     private ImageOrientation _output;
     private bool _smooth;
@@ -235,6 +279,8 @@ public sealed class HolisticFinishingCalculator : TimedCalculator
             if (cc.Inputs.HasTag(tag)) cc.Inputs[tag].Set<bool[]>();
         foreach (var tag in new[] { "FACE_LANDMARKS", "LEFT_HAND_LANDMARKS", "RIGHT_HAND_LANDMARKS" })
             if (cc.Outputs.HasTag(tag)) cc.Outputs[tag].Set<NormalizedLandmarkList>();
+        foreach (var tag in new[] { "TRACKED_FACE", "TRACKED_LEFT_HAND", "TRACKED_RIGHT_HAND" })
+            if (cc.Outputs.HasTag(tag)) cc.Outputs[tag].Set<RegionSet>();
         cc.Outputs["DONE"].SetAny();
         GraphNode.OptionalSides<int>(cc, "OUTPUT_ROTATION");
         GraphNode.OptionalSides<bool>(cc, "OUTPUT_HORIZONTALLY_FLIPPED", "OUTPUT_VERTICALLY_FLIPPED", "SMOOTH_LANDMARKS");
@@ -259,15 +305,23 @@ public sealed class HolisticFinishingCalculator : TimedCalculator
         // The flow limiter hears first, so a caller that waits for the face or a hand before it
         // sends the next frame never finds the graph still busy with this one.
         cc.Outputs["DONE"].AddPacket(true, cc.InputTimestamp);
+        int w = picture.Width, h = picture.Height;
         var face = Kept(cc, "FACES", "FACE_FLAGS") && cc.Inputs["FACES"].Get<FaceRuns>().Faces is [var f, ..] ? f.Output.Landmarks : null;
+        if (face is not null) Track(cc, "TRACKED_FACE", FaceRegions.FromLandmarks(face, w, h));
         Emit(cc, "FACE_LANDMARKS", face, _smoothers[0], picture);
         for (int i = 0; i < Hands.Length; i++)
         {
-            var (runs, flags, output) = Hands[i];
-            var hand = Kept(cc, runs, flags) && cc.Inputs[runs].Get<HandRuns>().Hands is [var h, ..] ? h.Output.Landmarks : null;
+            var (runs, flags, output, tracked) = Hands[i];
+            var hand = Kept(cc, runs, flags) && cc.Inputs[runs].Get<HandRuns>().Hands is [var found, ..] ? found.Output.Landmarks : null;
+            if (hand is not null) Track(cc, tracked, HandRegions.FromLandmarks(hand, w, h));
             Emit(cc, output, hand, _smoothers[1 + i], picture);
         }
         return Status.Ok;
+    }
+
+    private static void Track(CalculatorContext cc, string tag, BodyRect next)
+    {
+        if (cc.Outputs.HasTag(tag)) cc.Outputs[tag].AddPacket(new RegionSet([next]), cc.InputTimestamp);
     }
 
     /// <summary>Whether the part's first run is there and its flag holds.</summary>
