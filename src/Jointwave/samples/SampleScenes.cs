@@ -243,7 +243,11 @@ public static class SampleScenes
             {
                 var faces = new SceneObject(engine, "FaceDetectionsAnnotation", annotations).AddComponent<DetectionListAnnotationController>();
                 var rect = new SceneObject(engine, "FaceRectAnnotation", annotations).AddComponent<NormalizedRectListAnnotationController>();
-                var landmarks = new SceneObject(engine, "FaceLandmarksWithIrisAnnotation", annotations).AddComponent<LandmarkListAnnotationController>(c => c.pointSize = FaceMeshPointSize);
+                var landmarks = new SceneObject(engine, "FaceLandmarksWithIrisAnnotation", annotations).AddComponent<LandmarkListAnnotationController>(c =>
+                {
+                    c.pointSize = FaceMeshPointSize;
+                    c.connections = IrisTrackingSolution.IrisOutlines;
+                });
                 solution._faceDetectionsAnnotationController = faces;
                 solution._faceRectAnnotationController = rect;
                 solution._faceLandmarksWithIrisAnnotationController = landmarks;

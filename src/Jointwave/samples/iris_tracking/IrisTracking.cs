@@ -65,6 +65,14 @@ public class IrisTrackingSolution : SampleSolution<IrisTrackingGraph>
     public NormalizedRectListAnnotationController? _faceRectAnnotationController;
     public LandmarkListAnnotationController? _faceLandmarksWithIrisAnnotationController;
 
+    /// <summary>
+    /// Each iris drawn as the ring through its four outer points (they go round it in order), so
+    /// the irises stand out among the face's points.
+    /// </summary>
+    public static readonly IReadOnlyList<(int From, int To)> IrisOutlines =
+        [.. new[] { FaceLandmarker.MeshCount, FaceLandmarker.MeshCount + FaceLandmarker.IrisPointCount }
+            .SelectMany(centre => Enumerable.Range(1, 4).Select(i => (centre + i, centre + i % 4 + 1)))];
+
     private List<Detection>? _faceDetections;
     private NormalizedRect? _faceRect;
     private NormalizedLandmarkList? _faceLandmarksWithIris;
