@@ -96,6 +96,8 @@ public sealed class PoseGraphBench : IBenchCommand
             _world.AddListener((_, e) =>
             {
                 long now = Stopwatch.GetTimestamp();
+                // Done with the result: a pooled mask's buffer goes on to a later frame, as when a reader draws it.
+                (e.value as ImageFrame)?.Release();
                 if (_pushed.TryRemove(e.Timestamp.Value, out var at))
                     lock (_latencies)
                         if (_measuring)
@@ -134,6 +136,7 @@ public sealed class PoseGraphBench : IBenchCommand
                 var left = TimeSpan.FromMinutes(1) - deadline.Elapsed;
                 if (left <= TimeSpan.Zero || !_settled.Next(out var packet, left))
                     throw new TimeoutException("The graph did not finish a frame within a minute");
+                packet.Release();
                 if (packet.Timestamp.Value >= _lastPushed) return;
             }
         }
@@ -195,6 +198,9 @@ public sealed class PoseGraphBench : IBenchCommand
                 {
                     Push(video[i % video.Length]);
                     pushed++;
+                    // Not waited on here, but taken: results left in the queue would be held for the whole run.
+                    while (_settled.TryNext(out var settled))
+                        settled.Release();
                     next += step;
                     while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
                 }

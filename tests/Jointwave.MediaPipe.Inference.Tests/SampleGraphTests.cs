@@ -106,6 +106,72 @@ public sealed class SampleGraphTests
         Assert.True(Mask(mask).Average() < 0.05f, "a grey picture shows a person");
     }
 
+    [Fact]
+    public void A_selfie_mask_kept_by_its_reader_stays_as_it_came_while_later_masks_reuse_the_released_ones()
+    {
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("selfie_segmentation_cpu.txt")))!;
+        using var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        // As the sample's drawing gets them: each mask with a claim of its own, on the graph's thread.
+        // The first mask (of the astronaut) is kept; the rest, of the astronaut and of a blank
+        // picture by turns, are let go of once read, so their buffers take later masks.
+        ImageFrame? kept = null;
+        var means = new List<float>();
+        var allocated = new Dictionary<int, (long First, long Last)>();
+        using var delivered = new SemaphoreSlim(0);
+        using var masks = new OutputStream<ImageFrame>(graph, "segmentation_mask");
+        masks.AddListener((_, e) =>
+        {
+            // A fresh mask is taken on the thread that segments, which also calls the listeners.
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            lock (allocated)
+            {
+                int thread = Environment.CurrentManagedThreadId;
+                allocated[thread] = allocated.TryGetValue(thread, out var seen) ? (seen.First, now) : (now, now);
+                means.Add(MeanOf(e.value));
+            }
+            if (kept is null)
+                kept = e.value;
+            else
+                e.value.Release();
+            delivered.Release();
+        });
+        graph.StartRun(Upright()).ThrowIfNotOk();
+        var astronaut = Astronaut();
+        var blank = PoseGraphSupport.Empty(512, 512);
+        const int Frames = 40;
+        float[]? asItCame = null;
+        for (int n = 0; n < Frames; n++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(n % 2 == 0 ? astronaut : blank, 1000 * (n + 1))).ThrowIfNotOk();
+            Assert.True(delivered.Wait(TimeSpan.FromSeconds(60)), $"no mask for frame {n}");
+            asItCame ??= kept!.CopyFloats();
+            Assert.Equal(asItCame, kept!.CopyFloats());
+        }
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+
+        // The masks differ by turns, so a kept mask written over by a later one would show it.
+        Assert.All(means.Where((_, n) => n % 2 == 0), m => Assert.True(m > 0.3f, "the astronaut's mask is empty"));
+        Assert.All(means.Where((_, n) => n % 2 == 1), m => Assert.True(m < 0.05f, "the blank picture's mask is not empty"));
+        Assert.Equal(asItCame, kept!.CopyFloats());
+        // Each fresh mask would be a megabyte; reused, the frames after the first on each thread
+        // take far less than a handful of masks in all.
+        long bytes = allocated.Values.Sum(a => a.Last - a.First);
+        Assert.True(bytes < 4L * 512 * 512 * sizeof(float), $"{bytes / 1024} KiB taken over {Frames} frames");
+        kept.Release();
+    }
+
+    /// <summary>The mean of a mask, read in place (a copy would take a mask's worth of memory).</summary>
+    private static float MeanOf(ImageFrame mask)
+    {
+        double sum = 0;
+        var values = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(mask.PixelData);
+        foreach (var v in values) sum += v;
+        return (float)(sum / values.Length);
+    }
+
     // The footballer's face is about 30 pixels wide in a picture of a whole pitch: far beyond the
     // short-range detector's reach (it is made for faces within two metres), inside the full-range one's.
     public static TheoryData<int, string> Faces() => new()

@@ -25,6 +25,8 @@ public sealed class SegmentationMaskTests
         { 0.5f, 0.5f, 1f, 1f, 0f, 0, true },
         // A crop smaller than the picture, partly beyond its edge.
         { 0.8f, 0.3f, 0.6f, 0.9f, 0f, 0, false },
+        // A crop narrower than its own pixels in the picture: eight columns read many more taps.
+        { 0.5f, 0.5f, 0.2f, 1f, 0f, 0, false },
         // Turned crops and turned outputs: every pixel walks the crop on a slant.
         { 0.5f, 0.5f, 0.7f, 0.7f, 0.4f, 0, false },
         { 0.5f, 0.5f, 1f, 1f, 0f, 90, false },
@@ -33,13 +35,21 @@ public sealed class SegmentationMaskTests
 
     [Theory]
     [MemberData(nameof(Regions))]
-    public void Every_pixel_takes_the_crops_value_at_its_place(float x, float y, float w, float h, float rotation, int outputRotation, bool flip)
+    public void Every_pixel_takes_the_crops_value_at_its_place(float x, float y, float w, float h, float rotation, int outputRotation, bool flip) =>
+        CheckEveryPixel(16, 37, 23, new NormalizedRect(x, y, w, h, rotation), new ImageOrientation(outputRotation, flip, false));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_whole_picture_a_little_narrower_than_the_crop_takes_every_value_at_its_place(bool flip) =>
+        // Eight columns of the picture read seven or eight of the crop's taps, just beyond what a
+        // row's eight-tap windows hold.
+        CheckEveryPixel(40, 37, 23, new NormalizedRect(0.5f, 0.5f, 1f, 1f, 0f), new ImageOrientation(0, flip, false));
+
+    private static void CheckEveryPixel(int size, int width, int height, NormalizedRect region, ImageOrientation output)
     {
-        const int size = 16, width = 37, height = 23;
         var crop = new float[size * size];
         for (int i = 0; i < crop.Length; i++) crop[i] = 0.5f + 0.5f * MathF.Sin(i * 0.37f);
-        var region = new NormalizedRect(x, y, w, h, rotation);
-        var output = new ImageOrientation(outputRotation, flip, false);
 
         var mask = SegmentationMasks.Compose(crop, size, region, width, height, output);
         var frame = SegmentationMasks.ComposeFrame(crop, size, region, width, height, output);
@@ -47,6 +57,12 @@ public sealed class SegmentationMaskTests
         var (ow, oh) = output.OutputSize(width, height);
         Assert.Equal((ow, oh), (mask.Width, mask.Height));
         Assert.Equal(mask.Data, frame.CopyFloats());
+        // Into a reused buffer that still holds another picture: every value is written again.
+        var pool = new ImageFramePool();
+        pool.Rent(ImageFormat.Vec32f1, ow, oh, 0, (bytes, _) => bytes.Fill(0xFF)).Release();
+        var pooled = SegmentationMasks.ComposeFrame(crop, size, region, width, height, output, pool);
+        Assert.Equal(1, pool.BuffersMade);
+        Assert.Equal(mask.Data, pooled.CopyFloats());
         var toCrop = Affine.CropToImage(region, size, size, width, height).Inverse().After(Affine.OrientedToSource(output, width, height));
         float worst = 0;
         for (int py = 0; py < oh; py++)

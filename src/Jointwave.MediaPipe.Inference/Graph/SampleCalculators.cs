@@ -37,6 +37,8 @@ public static class SampleCalculators
 /// on the upright picture "IMAGE" and emits on "SEGMENTATION_MASK" the probability that each pixel
 /// shows a person (<see cref="ImageFrame"/> VEC32F1, the size of the picture), turned by the side
 /// packets "OUTPUT_ROTATION", "OUTPUT_HORIZONTALLY_FLIPPED" and "OUTPUT_VERTICALLY_FLIPPED".
+/// The masks are pooled frames: a reader that is done with one releases it, and its buffer takes a
+/// later mask (see <see cref="ImageFrame"/>).
 /// </summary>
 public sealed class SelfieSegmentationCalculator : TimedCalculator
 {
@@ -90,6 +92,7 @@ public sealed class SelfieSegmentationCalculator : TimedCalculator
         var mask = image.Read(pixels => _segmenter.Segment(pixels, image.Orientation, _output));
         PoseGraphTimings.AddModelTicks(_segmenter.ModelTicks - before);
         cc.Outputs["SEGMENTATION_MASK"].AddPacket(mask, cc.InputTimestamp);
+        mask.Release(); // the stream holds it now; its buffer is reused once every reader has let go
         return Status.Ok;
     }
 

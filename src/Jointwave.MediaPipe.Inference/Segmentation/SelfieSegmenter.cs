@@ -16,6 +16,8 @@ public sealed class SelfieSegmenter : IDisposable
 
     private readonly ModelSession _session;
     private readonly int _maskOutput;
+    // A picture-size mask per frame is megabytes: the buffers of masks no one holds any more are written again.
+    private readonly ImageFramePool _masks = new();
 
     public SelfieSegmenter(ModelSession session)
     {
@@ -29,7 +31,8 @@ public sealed class SelfieSegmenter : IDisposable
     /// <summary>
     /// The probability (0 to 1) that each pixel of <paramref name="image"/>, seen upright through
     /// <paramref name="input"/>, shows a person, as a mask (one float per pixel) of the upright
-    /// picture turned by <paramref name="output"/>.
+    /// picture turned by <paramref name="output"/>. The mask comes from the segmenter's pool with
+    /// the caller as its one holder, who releases it when done (see <see cref="ImageFrame"/>).
     /// </summary>
     public ImageFrame Segment(ImageBuffer image, ImageOrientation input, ImageOrientation output)
     {
@@ -37,7 +40,7 @@ public sealed class SelfieSegmenter : IDisposable
         TensorSampler.SampleRegion(image, input, WholePicture, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
         _session.Run();
         // The model ends in a sigmoid: its output is already the probability.
-        return SegmentationMasks.ComposeFrame(_session.Output(_maskOutput), InputSize, WholePicture, w, h, output);
+        return SegmentationMasks.ComposeFrame(_session.Output(_maskOutput), InputSize, WholePicture, w, h, output, _masks);
     }
 
     /// <summary>Stopwatch ticks spent in the model so far.</summary>

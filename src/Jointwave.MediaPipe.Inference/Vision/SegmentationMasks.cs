@@ -25,11 +25,20 @@ public static class SegmentationMasks
 
     /// <summary>
     /// The mask of the picture as <see cref="Compose"/> makes it, as a one-channel float frame
-    /// written straight into the frame's own pixels (no copy of a large mask).
+    /// written straight into the frame's own pixels (no copy of a large mask): into a buffer of
+    /// <paramref name="pool"/> when given (the frame then has the caller as its one holder), so
+    /// that a mask per camera frame does not take fresh memory each time.
     /// </summary>
-    public static ImageFrame ComposeFrame(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)
+    public static ImageFrame ComposeFrame(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output,
+        ImageFramePool? pool = null)
     {
         var (ow, oh) = output.OutputSize(width, height);
+        if (pool is not null)
+        {
+            return pool.Rent(ImageFormat.Vec32f1, ow, oh, (crop, cropSize, region, width, height, output), static (bytes, mask) =>
+                ComposeInto(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes), mask.crop, mask.cropSize, mask.region,
+                    mask.width, mask.height, mask.output));
+        }
         var bytes = GC.AllocateUninitializedArray<byte>(ow * oh * sizeof(float));
         ComposeInto(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan()), crop, cropSize, region, width, height, output);
         return ImageFrame.Adopt(ImageFormat.Vec32f1, ow, oh, ow * sizeof(float), bytes);
@@ -65,7 +74,7 @@ public static class SegmentationMasks
             {
                 int end = Math.Min(oh, (band + 1) * RowsPerBand);
                 var blended = new float[cropSize + BlendedPadding];
-                var columns = sheared ? new ColumnTaps(new int[ow], new float[ow]) : shared;
+                var columns = sheared ? ColumnTaps.For(ow) : shared;
                 var mask = new Span<float>((float*)maskAddress, ow * oh);
                 for (int y = band * RowsPerBand; y < end; y++)
                 {
@@ -86,21 +95,33 @@ public static class SegmentationMasks
 
     /// <summary>
     /// A blended crop row holds a zero tap on either side of the crop's columns (as beyond the
-    /// crop), then a pair of zeros that the columns wholly beyond the crop read.
+    /// crop), then zeros that the columns wholly beyond the crop read, as far as a window of
+    /// eight taps from the last of them reaches (<see cref="ColumnTaps.Windowed"/>).
     /// </summary>
-    private const int BlendedPadding = 4;
+    private const int BlendedPadding = 12;
 
     /// <summary>
     /// Where each output column reads a blended crop row (<see cref="ComposeAlignedRow"/>): the
-    /// index of its left tap and the fraction towards the right one.
+    /// index of its left tap and the fraction towards the right one. When the picture is larger
+    /// than the crop, eight neighbouring columns read at most eight neighbouring taps: then each
+    /// group of eight has the first tap of its window (<see cref="Start"/>) and each column its
+    /// place in it (<see cref="Offset"/>), so a row takes its taps with two in-register permutes
+    /// per eight pixels instead of two gathers, which are slow on some processors.
     /// </summary>
-    private readonly record struct ColumnTaps(int[] Index, float[] Fraction);
+    private readonly record struct ColumnTaps(int[] Index, float[] Fraction, int[] Start, int[] Offset)
+    {
+        /// <summary>Every whole group of eight columns reads within its window.</summary>
+        public bool Windowed { get; init; }
+
+        public static ColumnTaps For(int width) => new(new int[width], new float[width], new int[width / 8], new int[width]);
+    }
 
     /// <summary>The taps of output row <paramref name="y"/>'s columns, into <paramref name="into"/> or new arrays.</summary>
     private static ColumnTaps Columns(Affine m, int size, int width, int y, ColumnTaps? into)
     {
-        var index = into?.Index ?? new int[width];
-        var fraction = into?.Fraction ?? new float[width];
+        var taps = into ?? ColumnTaps.For(width);
+        var index = taps.Index;
+        var fraction = taps.Fraction;
         float cx0 = m.A * 0.5f + m.B * (y + 0.5f) + m.C - 0.5f;
         for (int x = 0; x < width; x++)
         {
@@ -117,7 +138,21 @@ public static class SegmentationMasks
                 fraction[x] = cx - ix;
             }
         }
-        return new ColumnTaps(index, fraction);
+        bool windowed = true;
+        for (int g = 0; g + 8 <= width; g += 8)
+        {
+            int low = index[g], high = index[g];
+            for (int k = 1; k < 8; k++)
+            {
+                low = Math.Min(low, index[g + k]);
+                high = Math.Max(high, index[g + k]);
+            }
+            taps.Start[g / 8] = low;
+            for (int k = 0; k < 8; k++)
+                taps.Offset[g + k] = index[g + k] - low;
+            windowed &= high - low < 8;
+        }
+        return taps with { Windowed = windowed };
     }
 
     /// <summary>
@@ -138,7 +173,23 @@ public static class SegmentationMasks
         }
         // blended[k + 1] is the crop's column k at this height; the taps around them are zeros.
         blended[0] = blended[size + 1] = blended[size + 2] = blended[size + 3] = 0;
-        for (int k = 0; k < size; k++)
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated && iy >= 0 && iy + 1 < size)
+        {
+            // Both rows inside the crop: eight columns at a time, the same sums as below.
+            fixed (float* c = crop)
+            fixed (float* into = blended)
+            {
+                float* top = c + iy * size, bottom = top + size;
+                var f = Vector256.Create(fy);
+                for (; k + Vector256<float>.Count <= size; k += Vector256<float>.Count)
+                {
+                    var t = Vector256.Load(top + k);
+                    (t + (Vector256.Load(bottom + k) - t) * f).Store(into + k + 1);
+                }
+            }
+        }
+        for (; k < size; k++)
         {
             float top = iy >= 0 ? crop[iy * size + k] : 0;
             float bottom = iy + 1 < size ? crop[(iy + 1) * size + k] : 0;
@@ -147,10 +198,25 @@ public static class SegmentationMasks
         fixed (float* b = blended)
         fixed (int* index = columns.Index)
         fixed (float* fraction = columns.Fraction)
+        fixed (int* start = columns.Start)
+        fixed (int* offset = columns.Offset)
         fixed (float* target = row)
         {
             int x = 0;
-            if (Avx2.IsSupported)
+            if (Avx2.IsSupported && columns.Windowed)
+            {
+                // The same values as the gathers below take, from the window of eight taps (and the
+                // eight after its first) that the group reads.
+                for (; x + Vector256<float>.Count <= width; x += Vector256<float>.Count)
+                {
+                    float* window = b + start[x / Vector256<float>.Count];
+                    var place = Avx.LoadVector256(offset + x);
+                    var left = Avx2.PermuteVar8x32(Avx.LoadVector256(window), place);
+                    var right = Avx2.PermuteVar8x32(Avx.LoadVector256(window + 1), place);
+                    (left + (right - left) * Avx.LoadVector256(fraction + x)).Store(target + x);
+                }
+            }
+            else if (Avx2.IsSupported)
             {
                 for (; x + Vector256<float>.Count <= width; x += Vector256<float>.Count)
                 {

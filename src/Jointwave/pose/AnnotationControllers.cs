@@ -8,7 +8,10 @@ namespace Jointwave.Pose;
 /// Holds the value one output stream last delivered for drawing over the camera view, turned and
 /// mirrored as the source's pictures come. <see cref="DrawLater"/> may be called from the graph's
 /// worker thread: it only stores the value, which the main thread takes up at its next frame;
-/// <see cref="DrawNow"/> is for the main thread.
+/// <see cref="DrawNow"/> is for the main thread. A value handed to either comes with the caller's
+/// claim on it (a pooled <see cref="ImageFrame"/>, as an output stream listener or poll gives it):
+/// the controller lets go of it once a later value replaces it or the drawing is cleared, so a
+/// mask's buffer can take a later mask while the one on screen stays untouched.
 /// </summary>
 public abstract class AnnotationController<T> : Component, IAnnotationController where T : class
 {
@@ -35,12 +38,15 @@ public abstract class AnnotationController<T> : Component, IAnnotationController
     /// </summary>
     public void DrawLater(T? value, long timestampMicrosec)
     {
+        T? replaced;
         lock (_pendingLock)
         {
+            replaced = _pending;
             _pending = value;
             _hasPending = true;
             _latestTimestamp = Math.Max(_latestTimestamp, timestampMicrosec);
         }
+        Release(replaced);
     }
 
     /// <summary>
@@ -50,6 +56,7 @@ public abstract class AnnotationController<T> : Component, IAnnotationController
     /// </summary>
     public void ClearIfOlderThan(long timestampMicrosec)
     {
+        T? dropped;
         lock (_pendingLock)
         {
             if (_latestTimestamp >= timestampMicrosec)
@@ -57,18 +64,25 @@ public abstract class AnnotationController<T> : Component, IAnnotationController
             _latestTimestamp = timestampMicrosec;
             if (target is null && (!_hasPending || _pending is null))
                 return;
+            dropped = _pending;
             _pending = null;
             _hasPending = true;
         }
+        Release(dropped);
     }
 
     /// <summary>Draws <paramref name="value"/> at once (null clears the drawing). Main thread.</summary>
     public void DrawNow(T? value)
     {
+        var replaced = target;
         target = value;
         drawCount++;
         OnDraw(value);
+        Release(replaced);
     }
+
+    /// <summary>Lets go of the claim on a value no longer drawn nor waiting to be (a pooled frame's buffer is then reused).</summary>
+    private static void Release(T? value) => (value as ImageFrame)?.Release();
 
     protected override void LateUpdate()
     {

@@ -152,6 +152,56 @@ public sealed class PoseTrackingSolutionTests
     }
 
     [Fact]
+    public void A_mask_drawing_lets_go_of_each_pooled_mask_once_nothing_shows_it_and_never_of_the_one_on_screen()
+    {
+        using var world = new PoseSceneWorld(RunningMode.Async);
+        var drawing = new Jointwave.Engine.SceneObject(world.Pipeline.Engine, "Lone Mask").AddComponent<MaskAnnotationController>();
+        var pool = new ImageFramePool();
+        ImageFrame Mask(byte value) => pool.Rent(ImageFormat.Vec32f1, 4, 2, value, (bytes, v) => bytes.Fill(v));
+        static bool Released(ImageFrame frame)
+        {
+            try
+            {
+                frame.CopyPixels();
+                return false;
+            }
+            catch (ObjectDisposedException)
+            {
+                return true;
+            }
+        }
+
+        // Replaced before it was ever drawn.
+        var first = Mask(1);
+        var second = Mask(2);
+        drawing.DrawLater(first, 1_000);
+        drawing.DrawLater(second, 2_000);
+        Assert.True(Released(first));
+        StepFrames(world, 1);
+        Assert.Same(second, drawing.target);
+
+        // On screen until the next one is drawn, whatever waits meanwhile.
+        var third = Mask(3);
+        drawing.DrawLater(third, 3_000);
+        Assert.False(Released(second));
+        Assert.Equal(2, second.CopyPixels()[0]);
+        StepFrames(world, 1);
+        Assert.Same(third, drawing.target);
+        Assert.True(Released(second));
+
+        // A later frame without a mask clears the drawing, and a mask drawn at once is let go of when replaced.
+        drawing.ClearIfOlderThan(4_000);
+        StepFrames(world, 1);
+        Assert.Null(drawing.target);
+        Assert.True(Released(third));
+        var fourth = Mask(4);
+        drawing.DrawNow(fourth);
+        drawing.DrawNow(null);
+        Assert.True(Released(fourth));
+        Assert.Equal(2, pool.BuffersMade);
+    }
+
+    [Fact]
     public void In_sync_mode_the_counter_advances_once_per_wait_even_without_a_pose()
     {
         using var world = new PoseSceneWorld(RunningMode.Sync);
