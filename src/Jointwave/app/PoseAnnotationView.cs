@@ -67,23 +67,26 @@ public sealed class PoseAnnotationView : Graphic
     /// </summary>
     public static Texture2D MaskTexture(ImageFrame frame, Color color, Texture2D? reuse = null)
     {
-        // Tightly packed, row by row, whatever padding the frame's rows carry.
-        var probabilities = frame.CopyFloats();
+        if (frame.Format != ImageFormat.Vec32f1)
+            throw new ArgumentException($"A {frame.Format} frame is not a mask.", nameof(frame));
         int w = frame.Width, h = frame.Height;
         var texture = reuse is { } t && t.Width == w && t.Height == h ? t : new Texture2D(w, h);
-        var pixels = new Color32[w * h];
+        // Read in place and written straight into the texture: a mask at the camera's resolution
+        // is megabytes, too much to copy twice on every frame it is drawn.
+        var pixels = texture.Pixels;
+        var data = frame.PixelData;
         var tint = (Color32)color;
         for (int row = 0; row < h; row++)
         {
-            int target = (h - 1 - row) * w;
+            var probabilities = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(data.Slice(row * frame.WidthStep, w * sizeof(float)));
+            var target = pixels.Slice((h - 1 - row) * w, w);
             for (int x = 0; x < w; x++)
             {
-                float p = probabilities[row * w + x];
+                float p = probabilities[x];
                 float alpha = float.IsFinite(p) ? Math.Clamp(p, 0f, 1f) * color.A : 0f;
-                pixels[target + x] = tint with { A = (byte)(alpha * 255 + 0.5f) };
+                target[x] = tint with { A = (byte)(alpha * 255 + 0.5f) };
             }
         }
-        texture.SetPixels32(pixels);
         texture.Apply();
         return texture;
     }
