@@ -208,6 +208,8 @@ public sealed class PoseTrackingBench : IBenchCommand
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var threadsBefore = ThreadCpu.Take();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var modelBefore = PoseGraphTimings.ModelTime;
         long detectorBefore = PoseGraphTimings.DetectorRuns;
         var watch = Stopwatch.StartNew();
@@ -229,6 +231,8 @@ public sealed class PoseTrackingBench : IBenchCommand
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuBefore;
         var threadsAfter = ThreadCpu.Take();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        int[] collections = [GC.CollectionCount(0) - collectionsBefore[0], GC.CollectionCount(1) - collectionsBefore[1], GC.CollectionCount(2) - collectionsBefore[2]];
         var model = PoseGraphTimings.ModelTime - modelBefore;
         long detectorRuns = PoseGraphTimings.DetectorRuns - detectorBefore;
         var allArrivals = receiver.TakeResultArrivals();
@@ -253,7 +257,9 @@ public sealed class PoseTrackingBench : IBenchCommand
             $"    latency {(latencies.Count > 0 ? PoseBenchSupport.Summary(latencies) : "no results")}\n" +
             string.Create(CultureInfo.InvariantCulture,
             $"    per result: process CPU {cpuPerResult:F2} ms ({cpu.TotalSeconds / elapsed:F2} cores), models {modelPerResult:F2} ms; beyond the models: CPU {cpuPerResult - modelPerResult:F2} ms = {100 * (cpuPerResult - modelPerResult) / modelPerResult:F0} % of model time, on the path (mean latency - model time) {pathBeyond:F2} ms = {100 * pathBeyond / modelPerResult:F0} %\n") +
-            threadsAfter.Since(threadsBefore, results);
+            threadsAfter.Since(threadsBefore, results) + "\n" +
+            string.Create(CultureInfo.InvariantCulture,
+            $"    managed allocations {allocated / 1024.0 / results:F1} KB per result; collections gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]}");
     }
 
     /// <summary>Receives the datagrams on loopback and stamps the last datagram of each result.</summary>

@@ -39,12 +39,16 @@ public class TensorSamplerTests
             var map = RandomMap(random, w, h, tw, th);
             float scale = trial % 3 == 0 ? 2f / 255f : 1f / 255f, offset = trial % 3 == 0 ? -1f : 0f;
 
-            var fast = new float[tw * th * 3];
-            TensorSampler.Sample(image, map, fast, tw, th, scale, offset, border);
             var expected = Reference(image, map, tw, th, scale, offset, border);
-            for (int i = 0; i < expected.Length; i++)
-                if (!(Math.Abs(fast[i] - expected[i]) <= 1e-5f))
-                    Assert.Fail($"trial {trial}: {w} x {h} picture, {tw} x {th} tensor, map {map}: value {i} (pixel {i / 3 % tw}, {i / 3 / tw}) is {fast[i]}, expected {expected[i]}");
+            // Shared between threads, and on the calling thread alone.
+            foreach (int threads in new[] { TensorSampler.DefaultThreads, 1 })
+            {
+                var fast = new float[tw * th * 3];
+                TensorSampler.Sample(image, map, fast, tw, th, scale, offset, border, threads);
+                for (int i = 0; i < expected.Length; i++)
+                    if (!(Math.Abs(fast[i] - expected[i]) <= 1e-5f))
+                        Assert.Fail($"trial {trial}, {threads} threads: {w} x {h} picture, {tw} x {th} tensor, map {map}: value {i} (pixel {i / 3 % tw}, {i / 3 / tw}) is {fast[i]}, expected {expected[i]}");
+            }
         }
     }
 

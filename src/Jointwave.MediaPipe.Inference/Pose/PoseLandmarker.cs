@@ -24,10 +24,15 @@ public sealed class PoseLandmarker : IDisposable
     private readonly ModelSession _session;
     private readonly int _landmarks, _flag, _world, _mask = -1, _heatmap = -1;
     private readonly float[] _raw = new float[ModelLandmarkCount * 5];
+    // A model given one thread is fed at a camera's pace: its crop takes one helper thread
+    // besides the calling one, not five, as every helper woken costs CPU; one still halves the
+    // crop's share of the time from picture to result.
+    private readonly int _samplerThreads;
 
-    private PoseLandmarker(ModelSession session, bool withMask, bool refine)
+    private PoseLandmarker(ModelSession session, bool withMask, bool refine, int threads)
     {
         _session = session;
+        _samplerThreads = threads == 1 ? 2 : TensorSampler.DefaultThreads;
         _landmarks = session.OutputIndexOfShape([1, ModelLandmarkCount * 5], "a pose landmark model");
         _flag = session.OutputIndexOfShape([1, 1], "a pose landmark model");
         _world = session.OutputIndexOfShape([1, ModelLandmarkCount * 3], "a pose landmark model");
@@ -52,7 +57,7 @@ public sealed class PoseLandmarker : IDisposable
         if (withMask) outputs.Add(Named([1, InputSize, InputSize, 1]));
         if (refineWithHeatmap) outputs.Add(Named([1, HeatmapSize, HeatmapSize, ModelLandmarkCount]));
         var session = new ModelSession(model, new ModelSessionOptions { Threads = threads, Outputs = outputs });
-        return new PoseLandmarker(session, withMask, refineWithHeatmap);
+        return new PoseLandmarker(session, withMask, refineWithHeatmap, threads);
     }
 
 
@@ -66,7 +71,7 @@ public sealed class PoseLandmarker : IDisposable
     {
         // Regions of a body near the edge reach beyond the picture; the model sees the edge
         // repeated there rather than black, as it does in MediaPipe's own pipeline.
-        TensorSampler.SampleRegion(image, orientation, roi, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate);
+        TensorSampler.SampleRegion(image, orientation, roi, _session.Input(), InputSize, InputSize, 1f / 255f, 0f, BorderMode.Replicate, _samplerThreads);
         _session.Run();
         float flag = _session.Output(_flag)[0];
         var raw = _session.Output(_landmarks);

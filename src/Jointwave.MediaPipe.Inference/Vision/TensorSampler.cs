@@ -36,11 +36,13 @@ public static class TensorSampler
     /// </summary>
     private const int PixelsPerThread = 8 * 1024;
     /// <summary>
-    /// Threads in all, the caller's included. A crop from a frame that is not in the cache waits on
-    /// memory more than it computes, so more threads than the models' four still pay; the models
-    /// run between crops, not beside them, and helpers that wake late find no rows left.
+    /// Threads in all by default, the caller's included. A crop from a frame that is not in the
+    /// cache waits on memory more than it computes, so more threads than the models' four still
+    /// pay; the models run between crops, not beside them, and helpers that wake late find no rows
+    /// left. A caller fed at a camera's pace may ask for fewer: waking helpers costs more CPU in
+    /// all than the crop itself.
     /// </summary>
-    private const int MaxThreads = 6;
+    public const int DefaultThreads = 6;
 
     /// <summary>
     /// The rotated crop every model input is made of: the region <paramref name="region"/> of the
@@ -49,26 +51,28 @@ public static class TensorSampler
     /// source's pixels.
     /// </summary>
     public static void SampleRegion(ImageBuffer source, ImageOrientation orientation, NormalizedRect region, float[] tensor,
-        int tensorWidth, int tensorHeight, float scale, float offset, BorderMode border = BorderMode.Zero)
+        int tensorWidth, int tensorHeight, float scale, float offset, BorderMode border = BorderMode.Zero, int threads = DefaultThreads)
     {
         ArgumentNullException.ThrowIfNull(source);
         var (w, h) = orientation.OutputSize(source.Width, source.Height);
         var map = Affine.OrientedToSource(orientation, source.Width, source.Height)
             .After(Affine.CropToImage(region, tensorWidth, tensorHeight, w, h));
-        Sample(source, map, tensor, tensorWidth, tensorHeight, scale, offset, border);
+        Sample(source, map, tensor, tensorWidth, tensorHeight, scale, offset, border, threads);
     }
 
     /// <summary>
     /// Writes <paramref name="tensorWidth"/> x <paramref name="tensorHeight"/> RGB values to
     /// <paramref name="tensor"/>, each channel as <c>byte * scale + offset</c>.
     /// <paramref name="tensorToSource"/> maps tensor pixel coordinates (pixel corners) to source
-    /// pixel coordinates. Large tensors are shared with a few pool threads.
+    /// pixel coordinates. Large tensors are shared with pool threads, up to <paramref name="threads"/>
+    /// in all.
     /// </summary>
     public static void Sample(ImageBuffer source, Affine tensorToSource, float[] tensor, int tensorWidth, int tensorHeight,
-        float scale, float offset, BorderMode border = BorderMode.Zero)
+        float scale, float offset, BorderMode border = BorderMode.Zero, int threads = DefaultThreads)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(tensor);
+        ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(tensorWidth);
         ArgumentOutOfRangeException.ThrowIfNegative(tensorHeight);
         if (tensor.Length < (long)tensorWidth * tensorHeight * 3)
@@ -76,7 +80,7 @@ public static class TensorSampler
         if (tensorWidth == 0 || tensorHeight == 0) return;
         var job = new Job(source, tensorToSource, tensor, tensorWidth, tensorHeight, scale, offset, border);
         int chunks = (tensorHeight + ChunkRows - 1) / ChunkRows;
-        int helpers = Math.Min(Math.Min(MaxThreads, Environment.ProcessorCount) - 1, Math.Min(chunks - 1, tensorWidth * tensorHeight / PixelsPerThread));
+        int helpers = Math.Min(Math.Min(threads, Environment.ProcessorCount) - 1, Math.Min(chunks - 1, tensorWidth * tensorHeight / PixelsPerThread));
         // The calling thread starts at once and helpers join as they wake, each taking the next few
         // rows: on a busy or virtual machine a pool thread can take a good part of the whole job to
         // wake, and fixed shares would leave the caller waiting for the last one.
