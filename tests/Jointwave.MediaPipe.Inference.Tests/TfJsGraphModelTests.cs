@@ -166,6 +166,22 @@ public class TfJsGraphModelTests
         Assert.Contains("names 3 weight files, 1 were given", e.Message);
     }
 
+    [Fact]
+    public void NodesListedInAnyOrderAreTakenAfterTheNodesTheyRead()
+    {
+        // The format promises no order; a node listed before its inputs must still find them.
+        using var dir = new TempDirectory();
+        var fixture = new GraphFixture();
+        var nodes = fixture.Json["modelTopology"]!["node"]!.AsArray();
+        var reversed = nodes.Reverse().Select(n => n!.DeepClone()).ToArray();
+        nodes.Clear();
+        foreach (var n in reversed) nodes.Add(n);
+        var graph = TfJsGraphModel.Load(fixture.Write(dir.Path));
+        Assert.Equal("out", graph.Nodes[0].Name);
+        var model = TfJsToTflite.Lower(graph);
+        Assert.Equal([1, 6, 6, 16], model.Tensor(model.Outputs.Single()).Shape);
+    }
+
     private sealed class TempDirectory : IDisposable
     {
         public string Path { get; } = Directory.CreateTempSubdirectory("tfjs-").FullName;
