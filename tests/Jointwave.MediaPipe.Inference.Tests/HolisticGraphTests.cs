@@ -23,15 +23,30 @@ public sealed class HolisticGraphTests
         return true;
     });
 
+    /// <summary>A graph from the configuration file, initialised, with the models prepared.</summary>
+    private static CalculatorGraph NewGraph()
+    {
+        _ = Prepared.Value;
+        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
+        var graph = new CalculatorGraph();
+        graph.Initialize(config).ThrowIfNotOk();
+        return graph;
+    }
+
+    /// <summary>The side packets for upright pictures, without turning the results.</summary>
+    private static SidePacket Sides(int complexity, bool smooth, bool segmentation, bool refineFace)
+    {
+        var sides = PoseCalculators.UprightSidePackets(complexity, smooth, segmentation, smoothSegmentation: false);
+        sides.Emplace("refine_face_landmarks", refineFace);
+        return sides;
+    }
+
     internal sealed record Results(NormalizedLandmarkList? Pose, NormalizedLandmarkList? Face, NormalizedLandmarkList? LeftHand,
         NormalizedLandmarkList? RightHand, LandmarkList? World, ImageFrame? Mask, NormalizedRect? Roi);
 
     internal static Results Run(ImageBuffer picture, int complexity, bool refineFace)
     {
-        _ = Prepared.Value;
-        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
-        using var graph = new CalculatorGraph();
-        graph.Initialize(config).ThrowIfNotOk();
+        using var graph = NewGraph();
         OutputStream<T> Stream<T>(string name) where T : class => new(graph, name, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
         using var pose = Stream<NormalizedLandmarkList>("pose_landmarks");
         using var face = Stream<NormalizedLandmarkList>("face_landmarks");
@@ -47,8 +62,7 @@ public sealed class HolisticGraphTests
         world.StartPolling().ThrowIfNotOk();
         mask.StartPolling().ThrowIfNotOk();
         roi.StartPolling().ThrowIfNotOk();
-        var sides = PoseCalculators.UprightSidePackets(complexity, smoothLandmarks: false, enableSegmentation: true, smoothSegmentation: false);
-        sides.Emplace("refine_face_landmarks", refineFace);
+        var sides = Sides(complexity, smooth: false, segmentation: true, refineFace: refineFace);
         graph.StartRun(sides).ThrowIfNotOk();
         graph.AddPacketToInputStream("input_video", Packet.Of(PoseGraphSupport.ToFrame(picture), 1000)).ThrowIfNotOk();
         pose.TryGetNext(out var p, allowBlock: true);
@@ -112,15 +126,11 @@ public sealed class HolisticGraphTests
     {
         // The flow limiter drops a frame that comes while the graph is busy: the graph must count
         // as done before the face reaches its reader, or the next frame would be dropped.
-        _ = Prepared.Value;
-        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
-        using var graph = new CalculatorGraph();
-        graph.Initialize(config).ThrowIfNotOk();
+        using var graph = NewGraph();
         using var face = new OutputStream<NormalizedLandmarkList>(graph, "face_landmarks", observeTimestampBounds: true);
         using var answered = new SemaphoreSlim(0);
         face.AddListener((_, _) => answered.Release());
-        var sides = PoseCalculators.UprightSidePackets(0, smoothLandmarks: true, enableSegmentation: false, smoothSegmentation: false);
-        sides.Emplace("refine_face_landmarks", false);
+        var sides = Sides(0, smooth: true, segmentation: false, refineFace: false);
         graph.StartRun(sides).ThrowIfNotOk();
         var frame = PoseGraphSupport.ToFrame(TestFiles.Messi());
         for (int i = 1; i <= 4; i++)
@@ -138,10 +148,7 @@ public sealed class HolisticGraphTests
     /// </summary>
     internal static List<(float Face, float Left, float Right)> JitteredParts(bool smooth, int jump, int frames)
     {
-        _ = Prepared.Value;
-        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
-        using var graph = new CalculatorGraph();
-        graph.Initialize(config).ThrowIfNotOk();
+        using var graph = NewGraph();
         OutputStream<NormalizedLandmarkList> Stream(string name) => new(graph, name, observeTimestampBounds: true, timeoutMicrosec: 60_000_000);
         using var face = Stream("face_landmarks");
         using var left = Stream("left_hand_landmarks");
@@ -149,8 +156,7 @@ public sealed class HolisticGraphTests
         face.StartPolling().ThrowIfNotOk();
         left.StartPolling().ThrowIfNotOk();
         right.StartPolling().ThrowIfNotOk();
-        var sides = PoseCalculators.UprightSidePackets(1, smooth, enableSegmentation: false, smoothSegmentation: false);
-        sides.Emplace("refine_face_landmarks", false);
+        var sides = Sides(1, smooth: smooth, segmentation: false, refineFace: false);
         graph.StartRun(sides).ThrowIfNotOk();
         var path = Path.Combine(TestFiles.TestData, "messi5.jpg");
         var pictures = new[] { PoseGraphSupport.ToFrame(TestFiles.LoadShifted(path, 0)), PoseGraphSupport.ToFrame(TestFiles.LoadShifted(path, jump)) };
@@ -195,15 +201,11 @@ public sealed class HolisticGraphTests
     [Fact]
     public void The_face_and_hands_are_first_looked_for_where_the_pose_puts_them_then_where_their_own_landmarks_were()
     {
-        _ = Prepared.Value;
-        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
-        using var graph = new CalculatorGraph();
-        graph.Initialize(config).ThrowIfNotOk();
+        using var graph = NewGraph();
         OutputStreamPoller Poll(string name) => graph.AddOutputStreamPoller(name).Value;
         var streams = new[] { "upright_pose", "face_rects", "left_hand_rects", "right_hand_rects", "face_landmarks", "left_hand_landmarks", "right_hand_landmarks" }
             .ToDictionary(n => n, Poll);
-        var sides = PoseCalculators.UprightSidePackets(1, smoothLandmarks: false, enableSegmentation: false, smoothSegmentation: false);
-        sides.Emplace("refine_face_landmarks", false);
+        var sides = Sides(1, smooth: false, segmentation: false, refineFace: false);
         graph.StartRun(sides).ThrowIfNotOk();
         var frame = PoseGraphSupport.ToFrame(TestFiles.Messi());
         for (int i = 1; i <= 3; i++)
@@ -272,15 +274,11 @@ public sealed class HolisticGraphTests
     {
         // The next frame is let in once the body of the one before is tracked; frames with no body
         // to track must count as passed, or every frame after them would be dropped.
-        _ = Prepared.Value;
-        var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;
-        using var graph = new CalculatorGraph();
-        graph.Initialize(config).ThrowIfNotOk();
+        using var graph = NewGraph();
         using var face = new OutputStream<NormalizedLandmarkList>(graph, "face_landmarks", observeTimestampBounds: true);
         using var answered = new SemaphoreSlim(0);
         face.AddListener((_, e) => { if (e.value is not null) answered.Release(); });
-        var sides = PoseCalculators.UprightSidePackets(0, smoothLandmarks: true, enableSegmentation: false, smoothSegmentation: false);
-        sides.Emplace("refine_face_landmarks", false);
+        var sides = Sides(0, smooth: true, segmentation: false, refineFace: false);
         graph.StartRun(sides).ThrowIfNotOk();
         var blank = PoseGraphSupport.ToFrame(new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24));
         for (int i = 1; i <= 2; i++)
