@@ -110,15 +110,16 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
 /// <summary>
 /// "FaceMeshFinishingCalculator": the last step of the face mesh graph. Keeps the faces of "FACES"
 /// whose flag on "FLAGS" (bool[], from a thresholding node) is true, places each kept face's next
-/// region from its landmarks, smooths the landmarks over time per tracked face (unless the side
-/// packet "SMOOTH_LANDMARKS" is false), and emits the frame's results as lists of result messages, one
+/// region from its landmarks, and emits the frame's results as lists of result messages, one
 /// entry per face: "FACE_DETECTIONS" (<see cref="Detection"/>, from "DETECTIONS" in frames where
 /// the detector ran), "FACE_RECTS_FROM_DETECTIONS" (<see cref="NormalizedRect"/>, from
 /// "DETECTION_RECTS"), "MULTI_FACE_LANDMARKS" (<see cref="NormalizedLandmarkList"/>, 468 or 478
 /// each) and "FACE_RECTS_FROM_LANDMARKS". A list with no entry is not emitted. A graph that
 /// follows one face takes the first kept face alone from "FACE_LANDMARKS"
 /// (<see cref="NormalizedLandmarkList"/>) and "FACE_RECT" (<see cref="NormalizedRect"/>, from its
-/// landmarks), emitted only when a face was kept. "TRACKED" carries
+/// landmarks), emitted only when a face was kept. The landmarks of "MULTI_FACE_LANDMARKS" are
+/// smoothed over time per tracked face unless the side packet "SMOOTH_LANDMARKS" is false; those of
+/// "FACE_LANDMARKS" are given as found, for a graph that crops from them again. "TRACKED" carries
 /// the next frame's regions (possibly none) at every frame, for the loopback and the flow limiter.
 /// </summary>
 public sealed class FaceMeshFinishingCalculator : TimedCalculator
@@ -169,15 +170,18 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
         if (runs is not null && flags is not null)
             for (int i = 0; i < runs.Faces.Count && i < flags.Length; i++)
                 if (flags[i]) kept.Add(i);
-        var smoothers = _smoothers.Keep(kept, runs?.Tracked ?? 0);
+        bool smooth = _smooth && cc.Outputs.HasTag("MULTI_FACE_LANDMARKS");
+        var smoothers = _smoothers.Keep(smooth ? kept : [], runs?.Tracked ?? 0);
         var landmarks = new List<NormalizedLandmarkList>();
         var next = new List<FaceRect>();
         for (int slot = 0; slot < kept.Count; slot++)
         {
-            // The next region follows the face as found; only the results are smoothed.
+            // The next region follows the face as found; only the listed results are smoothed.
             var found = runs!.Faces[kept[slot]].Output.Landmarks;
             next.Add(FaceRegions.FromLandmarks(found, picture.Width, picture.Height));
-            if (_smooth)
+            if (slot == 0 && cc.Outputs.HasTag("FACE_LANDMARKS"))
+                cc.Outputs["FACE_LANDMARKS"].AddPacket(ResultMessages.ToLandmarkList(found), cc.InputTimestamp);
+            if (smooth)
             {
                 found = (Vision.NormalizedLandmark[])found.Clone();
                 smoothers[slot].Apply(found, cc.InputTimestamp.Value, picture.Width, picture.Height);
@@ -186,7 +190,6 @@ public sealed class FaceMeshFinishingCalculator : TimedCalculator
         }
         Emit(cc, "MULTI_FACE_LANDMARKS", landmarks);
         Emit(cc, "FACE_RECTS_FROM_LANDMARKS", next.Select(ResultMessages.ToRect).ToList());
-        if (landmarks.Count > 0 && cc.Outputs.HasTag("FACE_LANDMARKS")) cc.Outputs["FACE_LANDMARKS"].AddPacket(landmarks[0], cc.InputTimestamp);
         if (next.Count > 0 && cc.Outputs.HasTag("FACE_RECT")) cc.Outputs["FACE_RECT"].AddPacket(ResultMessages.ToRect(next[0]), cc.InputTimestamp);
         cc.Outputs["TRACKED"].AddPacket(new RegionSet(next), cc.InputTimestamp);
         return Status.Ok;
