@@ -55,6 +55,23 @@ public abstract class Texture
     /// <summary>Marks the CPU pixels as the ones to show; the GPU copy is refreshed at the next draw on the main thread.</summary>
     public void Apply() => Interlocked.Increment(ref _version);
 
+    /// <summary>
+    /// Hands the pixel bytes over to the caller and takes <paramref name="replacement"/>, of the
+    /// same length, as the texture's bytes in their place (marked for upload): a finished picture
+    /// goes on without a copy, and whatever the replacement holds is the texture's picture until
+    /// it is written again.
+    /// </summary>
+    public byte[] ExchangeRawData(byte[] replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        var current = _storage;
+        if (replacement.Length != current.Data.Length)
+            throw new ArgumentException($"{replacement.Length} bytes cannot stand for the {current.Data.Length} of a {current.Width}x{current.Height} texture", nameof(replacement));
+        _storage = current with { Data = replacement };
+        Apply();
+        return current.Data;
+    }
+
     protected void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));

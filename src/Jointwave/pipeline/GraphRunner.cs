@@ -286,10 +286,10 @@ public abstract class GraphRunner : Component
                 }
                 else
                 {
-                    // The graph's progress tells when a frame's pixels are no longer read, so
-                    // they go into a recycled buffer rather than a new one per frame.
-                    var pixels = FrameBuffer(textureFrame.PixelByteCount);
-                    imageFrame = textureFrame.BuildImageFrame(pixels);
+                    // The graph's progress tells when a frame's pixels are no longer read: the
+                    // frame's own bytes go into the graph, and the pool frame takes a buffer the
+                    // graph has finished with (or a new one) in their place, with no copy.
+                    imageFrame = textureFrame.BuildImageFrame(FrameBuffer(textureFrame.PixelByteCount), out var pixels);
                     _framesInGraph.Enqueue((latestTimestamp.Value, pixels));
                 }
             }

@@ -164,14 +164,16 @@ public sealed class TextureFrame
     public int PixelByteCount => 4 * width * height;
 
     /// <summary>
-    /// As <see cref="BuildImageFrame()"/>, with the copy in <paramref name="pixels"/>
-    /// (<see cref="PixelByteCount"/> bytes), which the image then uses as its own.
+    /// As <see cref="BuildImageFrame()"/>, without the copy: the image takes the texture's own
+    /// bytes (<paramref name="taken"/>, which the caller must not reuse while the image is read),
+    /// and <paramref name="replacement"/> (<see cref="PixelByteCount"/> bytes, with whatever they
+    /// hold) becomes the texture's until the next picture is written into it.
     /// </summary>
-    public ImageFrame BuildImageFrame(byte[] pixels)
+    public ImageFrame BuildImageFrame(byte[] replacement, out byte[] taken)
     {
         if (_format == ImageFormat.Unknown) _format = ImageFormat.Srgba;
-        _texture.RawData.CopyTo(pixels);
-        return ImageFrame.Adopt(_format, width, height, 4 * width, pixels);
+        taken = _texture.ExchangeRawData(replacement);
+        return ImageFrame.Adopt(_format, width, height, 4 * width, taken);
     }
 
     /// <summary>A GPU buffer over the frame's GL texture. Not available on this machine: the runtime refuses it.</summary>

@@ -46,6 +46,29 @@ public class TextureFrameTests
     }
 
     [Fact]
+    public void Handing_the_picture_to_the_graph_without_a_copy_leaves_the_image_intact_when_the_frame_is_written_again()
+    {
+        using var world = new PipelineWorld();
+        TextureFrame.IsFaceOverlayOn = () => false;
+        var frame = Frame(64, 48, 8, false, 1, 1);
+        var first = PipelineFiles.Gradient(64, 48);
+        frame.ReadTextureFromOnCPU(first);
+        var spare = new byte[frame.PixelByteCount];
+        var image = frame.BuildImageFrame(spare, out var taken);
+        Assert.Equal(first.GetRawTextureData(), image.CopyPixels());
+        Assert.NotSame(spare, taken);
+
+        // The pool frame now writes into the spare buffer: the image in the graph keeps its picture.
+        var second = new Color32[64 * 48];
+        Array.Fill(second, Red);
+        frame.SetPixels32(second);
+        Assert.Equal(first.GetRawTextureData(), image.CopyPixels());
+        Assert.Equal(Red, frame.texture.GetPixel32(3, 4));
+        Assert.Equal(255, spare[0]);
+        Assert.Throws<ArgumentException>(() => frame.BuildImageFrame(new byte[3], out _));
+    }
+
+    [Fact]
     public void The_face_is_pasted_next_to_the_shoulders_for_a_portrait_back_camera()
     {
         using var world = new PipelineWorld();
