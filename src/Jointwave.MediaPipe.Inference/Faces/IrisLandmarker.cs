@@ -17,7 +17,9 @@ using NormalizedRect = Jointwave.MediaPipe.Inference.Vision.NormalizedRect;
 /// The model was trained on one eye only: the picture's left eye is cropped as it is and the
 /// picture's right eye mirrored, which is what makes its contour points fall on the face
 /// landmarks of the table below in order (measured on the astronaut photo: 1.3 pixels apart on
-/// average, against 17 with the mirroring the other way round). Its input takes values in [0, 1].
+/// average, against 17 with the mirroring the other way round). Its input takes values in [0, 1];
+/// values in [-1, 1] put the irises within a few tenths of a pixel of the same places on that
+/// photo, so the photo does not decide and the face landmark model's range is taken.
 /// </remarks>
 public sealed class IrisLandmarker : IDisposable
 {
