@@ -44,6 +44,9 @@ public sealed class InferenceModelsBench : IBenchCommand
             ("full, all outputs", PoseModels.LandmarkFull, null),
             ("full, tracking outputs", PoseModels.LandmarkFull, ["Identity", "Identity_1", "Identity_4"]),
             ("heavy, all outputs", PoseModels.LandmarkHeavy, null),
+            ("heavy, tracking outputs", PoseModels.LandmarkHeavy, ["Identity", "Identity_1", "Identity_4"]),
+            ("heavy, tracking + mask", PoseModels.LandmarkHeavy, ["Identity", "Identity_1", "Identity_4", "Identity_2"]),
+            ("heavy, tracking + heatmap", PoseModels.LandmarkHeavy, ["Identity", "Identity_1", "Identity_4", "Identity_3"]),
         };
         foreach (var (label, asset, outputs) in cases)
         {
