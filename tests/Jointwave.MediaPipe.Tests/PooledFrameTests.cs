@@ -110,7 +110,7 @@ public class PooledFrameTests
             Assert.True(status.IsOk, status.ToString());
         }
 
-        /// <summary>Pushes the next <paramref name="count"/> numbers, each once the graph has finished the one before.</summary>
+        /// <summary>Pushes the next <paramref name="count"/> numbers, each once the graph has settled the one before.</summary>
         public void Frames(int count)
         {
             for (var k = 0; k < count; k++, _next++)
@@ -118,6 +118,9 @@ public class PooledFrameTests
                 Assert.True(Graph.AddPacketToInputStream("in", Packet.Of(_next, _next + 1)).IsOk);
                 Assert.True(_present.Next(out var presence, TimeSpan.FromSeconds(10)), "no presence report within 10 s");
                 Assert.True(presence.Get<bool>());
+                // The presence report can come before the other readers of the frame have let it go; under load they
+                // would still hold it when the next frame is made, and the count of buffers would depend on timing.
+                Assert.True(Graph.WaitUntilIdle().IsOk);
             }
         }
 
