@@ -270,7 +270,7 @@ public sealed partial class CalculatorGraph
                 _scheduler.Touch(node);
                 SettleAndCheckDone();
             }
-            _scheduler.Wake(_scheduler.ReadyCount - before);
+            _scheduler.WakeAfterWork(_scheduler.ReadyCount - before);
         }
         if (work.Kind != WorkKind.Open)
             FinishIfFailed();

@@ -14,6 +14,9 @@ namespace Jointwave.MediaPipe;
 /// </remarks>
 internal sealed class GraphScheduler(object graphLock, Action<Work> execute, Action<NodeRuntime> evaluate)
 {
+    // The scheduler whose worker the current thread is, if any.
+    [ThreadStatic] private static GraphScheduler? workerOf;
+
     private readonly Queue<Work> _ready = new();
     private readonly Queue<NodeRuntime> _touched = new();
     private bool _stopWorkers;
@@ -129,11 +132,20 @@ internal sealed class GraphScheduler(object graphLock, Action<Work> execute, Act
             Monitor.Pulse(Lock);
     }
 
+    /// <summary>
+    /// As <see cref="Wake"/>, for the work made ready when a work item ends. A worker that ran the
+    /// item looks for work again before it sleeps, so it takes one of the new items itself: a chain
+    /// of nodes then runs on one thread, in warm caches, instead of waking another worker for each
+    /// node (a wake-up costs both threads CPU, and the woken one often finds the work already taken).
+    /// </summary>
+    public void WakeAfterWork(int newWork) => Wake(workerOf == this ? newWork - 1 : newWork);
+
     /// <summary>Wakes every waiter, workers and others.</summary>
     public void WakeAll() => Monitor.PulseAll(Lock);
 
     private void WorkerLoop()
     {
+        workerOf = this;
         while (true)
         {
             Work work;
