@@ -31,7 +31,7 @@ public sealed class PoseTrackingBench : IBenchCommand
     public string Name => "pose-tracking";
 
     public string Description =>
-        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)] [--video FILE]";
+        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)] [--video FILE] [--main-screen (the main screen's widgets over the scene)] [--window (a real window at its own 60 Hz, which needs a display)]";
 
     public int Run(string[] args)
     {
@@ -41,6 +41,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         bool segmentation = false;
         int displayHz = 0;
         string? videoFile = null;
+        bool mainScreen = false, windowed = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -76,6 +77,12 @@ public sealed class PoseTrackingBench : IBenchCommand
                         break;
                     case "--video" when i + 1 < args.Length:
                         videoFile = args[++i];
+                        break;
+                    case "--main-screen":
+                        mainScreen = true;
+                        break;
+                    case "--window":
+                        windowed = true;
                         break;
                     case "--display-hz":
                         displayHz = PoseBenchSupport.ParseInt(args, ref i, "--display-hz");
@@ -117,10 +124,11 @@ public sealed class PoseTrackingBench : IBenchCommand
             Log.Sink = new QuietSink();
             var video = videoFile is not null ? Path.GetFullPath(videoFile) : TestVideo.MakeFromImage(photo!, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pose-tracking: {Path.GetFileName(video)}, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
+                $"pose-tracking: {Path.GetFileName(video)}, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}{(windowed ? " in a window" : "")}{(mainScreen ? " with the main screen" : "")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
             foreach (var mode in modes)
             {
-                var result = Measure(video, mode, TimeSpan.FromSeconds(seconds), segmentation, displayHz);
+                var result = Measure(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode, WithMainScreen = mainScreen, Windowed = windowed },
+                    TimeSpan.FromSeconds(seconds), segmentation, displayHz);
                 Console.WriteLine(result);
             }
             return 0;
@@ -142,10 +150,11 @@ public sealed class PoseTrackingBench : IBenchCommand
         }
     }
 
-    private static string Measure(string video, RunningMode mode, TimeSpan duration, bool segmentation, int displayHz)
+    private static string Measure(TrackingSceneHostOptions options, TimeSpan duration, bool segmentation, int displayHz)
     {
+        var mode = options.RunningMode;
         using var receiver = new TimedReceiver();
-        using var host = TrackingSceneHost.Create(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode });
+        using var host = TrackingSceneHost.Create(options);
         host.Scene.Solution.enableSegmentation = segmentation;
         host.Connect("127.0.0.1", receiver.Port);
         if (!host.StepUntil(() => host.Scene.Graph.isRunning, TimeSpan.FromSeconds(60)))
@@ -216,7 +225,8 @@ public sealed class PoseTrackingBench : IBenchCommand
         long frames = 0;
         // A display refreshing at a fixed rate, paced as the application's window is: asleep
         // until the next refresh (a spinning wait would add to the process CPU measured below).
-        var display = new FramePacer(displayHz);
+        // A real window holds its own pace (60 Hz).
+        var display = new FramePacer(options.Windowed ? 0 : displayHz);
         while (watch.Elapsed < duration && host.Scene.Solution.runTask is { IsRunning: true })
         {
             display.Wait();
