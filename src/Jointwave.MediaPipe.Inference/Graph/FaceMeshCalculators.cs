@@ -50,7 +50,8 @@ public sealed class FaceRegionsFromDetectionsCalculator : RegionsFromDetectionsC
 /// "FaceLandmarkInferenceCalculator": crops every region of "RECTS" from "IMAGE" and runs the face
 /// landmark model the side packet "WITH_ATTENTION" chooses, or else the node's
 /// <see cref="FaceLandmarkInferenceCalculatorOptions"/> (true, the default:
-/// "face_landmark_with_attention.bytes"; false: "face_landmark.bytes"). Emits each region's
+/// "face_landmark_with_attention.bytes"; false: "face_landmark.bytes"; the options may also give
+/// the model's threads). Emits each region's
 /// landmarks on "FACES" (<see cref="FaceRuns"/>) and the probability that each region holds a face
 /// on "FLAGS" (float[], same order).
 /// </summary>
@@ -72,10 +73,11 @@ public sealed class FaceLandmarkInferenceCalculator : TimedCalculator
 
     public override Status Open(CalculatorContext cc)
     {
-        var file = FaceLandmarkModels.Model(GraphNode.Side(cc, "WITH_ATTENTION", cc.Options<FaceLandmarkInferenceCalculatorOptions>().WithAttention));
+        var options = cc.Options<FaceLandmarkInferenceCalculatorOptions>();
+        var file = FaceLandmarkModels.Model(GraphNode.Side(cc, "WITH_ATTENTION", options.WithAttention));
         try
         {
-            _landmarker = FaceLandmarker.Create(GraphNode.LoadPrepared(file, FaceLandmarkModels.Sha256), ModelSessionOptions.DefaultThreads);
+            _landmarker = FaceLandmarker.Create(GraphNode.LoadPrepared(file, FaceLandmarkModels.Sha256), options.Threads > 0 ? options.Threads : ModelSessionOptions.DefaultThreads);
             return Status.Ok;
         }
         catch (Exception e)

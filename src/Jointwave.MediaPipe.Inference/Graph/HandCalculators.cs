@@ -179,7 +179,8 @@ public sealed class HandRegionAssociationCalculator : TimedCalculator
 /// landmark model that the side packet "MODEL_COMPLEXITY" chooses (0: "hand_landmark_lite.bytes",
 /// 1: "hand_landmark_full.bytes", prepared through the resource manager). Emits the landmarks of
 /// each region projected onto the picture on "HANDS" (<see cref="HandRuns"/>) and the probability
-/// that each region holds a hand on "FLAGS" (float[], same order).
+/// that each region holds a hand on "FLAGS" (float[], same order). The node's
+/// <see cref="HandLandmarkInferenceCalculatorOptions"/> may give the model's threads.
 /// </summary>
 public sealed class HandLandmarkInferenceCalculator : TimedCalculator
 {
@@ -203,7 +204,9 @@ public sealed class HandLandmarkInferenceCalculator : TimedCalculator
         if (!status.IsOk) return status;
         try
         {
-            _landmarker = HandLandmarker.Create(GraphNode.LoadPrepared(HandModels.LandmarkModel(complexity), HandModels.Sha256), ModelSessionOptions.DefaultThreads);
+            int threads = cc.Options<HandLandmarkInferenceCalculatorOptions>().Threads;
+            _landmarker = HandLandmarker.Create(GraphNode.LoadPrepared(HandModels.LandmarkModel(complexity), HandModels.Sha256),
+                threads > 0 ? threads : ModelSessionOptions.DefaultThreads);
             return Status.Ok;
         }
         catch (Exception e)
