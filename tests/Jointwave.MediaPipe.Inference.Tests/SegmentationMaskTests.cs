@@ -46,6 +46,25 @@ public sealed class SegmentationMaskTests
         // row's eight-tap windows hold.
         CheckEveryPixel(40, 37, 23, new NormalizedRect(0.5f, 0.5f, 1f, 1f, 0f), new ImageOrientation(0, flip, false));
 
+    public static TheoryData<int, int, int, float, int, bool> SmallAndOddSizes() => new()
+    {
+        // Pictures narrower than a group of eight columns: every pixel takes the plain path.
+        { 3, 1, 1, 1f, 0, false },
+        { 5, 2, 3, 1f, 0, true },
+        { 5, 3, 2, 1.4f, 90, false },
+        // Crops whose rows are not a whole number of eight-column blends, and pictures whose rows
+        // end in a part of a group.
+        { 17, 9, 4, 1f, 0, false },
+        { 13, 30, 7, 1f, 180, false },
+        { 3, 19, 6, 1.6f, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallAndOddSizes))]
+    public void Tiny_pictures_and_crops_of_odd_sizes_take_every_value_at_its_place(int size, int width, int height, float regionWidth,
+        int outputRotation, bool flip) =>
+        CheckEveryPixel(size, width, height, new NormalizedRect(0.5f, 0.5f, regionWidth, 1f, 0f), new ImageOrientation(outputRotation, flip, false));
+
     private static void CheckEveryPixel(int size, int width, int height, NormalizedRect region, ImageOrientation output)
     {
         var crop = new float[size * size];
