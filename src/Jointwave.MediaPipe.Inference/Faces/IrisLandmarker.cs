@@ -25,9 +25,10 @@ public sealed class IrisLandmarker : IDisposable
 {
     public const int InputSize = 64;
     public const int ContourCount = 71;
-    public const int IrisPointCount = 5;
+    // The face landmarks with irises are laid out as the attention model gives them.
+    public const int IrisPointCount = FaceLandmarker.IrisPointCount;
     public const int OutputCount = (ContourCount + IrisPointCount) * 3;
-    public const int CountWithIrises = FaceLandmarker.MeshCount + 2 * IrisPointCount;
+    public const int CountWithIrises = FaceLandmarker.CountWithIrises;
 
     /// <summary>The crop is a square this many times the distance between the eye's corners, turned to level them.</summary>
     public const float EyeScale = 2.3f;
