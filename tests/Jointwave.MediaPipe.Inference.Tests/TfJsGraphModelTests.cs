@@ -111,6 +111,10 @@ public class TfJsGraphModelTests
         { "loop", "model.json", "takes part in a loop" },
         { "missing weights file", "c.bin", "cannot be read" },
         { "weights path outside", "model.json", "names the weight file \"../c.bin\", which is not a plain file name" },
+        { "weights path absolute", "model.json", "names the weight file \"/etc/c.bin\", which is not a plain file name" },
+        { "weights path with a NUL", "model.json", "which is not a plain file name" },
+        { "weight whose sizes overflow", "a.bin, b.bin", "is truncated" },
+        { "weight whose sizes wrap to nothing", "a.bin, b.bin", "is truncated" },
         { "unknown fused activation", "model.json", "fuses [BiasAdd, Elu]" },
         { "channels first", "model.json", "is laid out NCHW" },
         { "explicit max pool", "model.json", "has padding 'EXPLICIT'; SAME, VALID are supported" },
@@ -133,6 +137,11 @@ public class TfJsGraphModelTests
             case "input nobody gives": fixture.Node("out")["input"] = new JsonArray("nowhere"); break;
             case "loop": fixture.Node("m1")["input"] = new JsonArray("a1"); break;
             case "weights path outside": fixture.Json["weightsManifest"]![1]!["paths"] = new JsonArray("../c.bin"); break;
+            case "weights path absolute": fixture.Json["weightsManifest"]![1]!["paths"] = new JsonArray("/etc/c.bin"); break;
+            case "weights path with a NUL": fixture.Json["weightsManifest"]![1]!["paths"] = new JsonArray("c.bin\0"); break;
+            // Sizes whose product passes 2^63 (read as negative) or is a multiple of 2^64 (read as 0).
+            case "weight whose sizes overflow": fixture.Weight("alpha")["shape"] = new JsonArray(int.MaxValue, int.MaxValue, 3); break;
+            case "weight whose sizes wrap to nothing": fixture.Weight("alpha")["shape"] = new JsonArray(1 << 30, 1 << 30, 1 << 30, 1); break;
             case "unknown fused activation": fixture.Node("c2")["attr"]!["fused_ops"] = GraphFixture.StringList("BiasAdd", "Elu"); break;
             case "channels first": fixture.Node("c2")["attr"]!["data_format"] = GraphFixture.String("NCHW"); break;
             case "explicit max pool": fixture.Node("m1")["attr"]!["padding"] = GraphFixture.String("EXPLICIT"); break;

@@ -128,7 +128,7 @@ public sealed class TfJsGraphModel
     private static string ShardBeside(string dir, string path, string topology)
     {
         var file = Path.GetFileName(path);
-        if (file != path || file.Length == 0 || file is "." or "..")
+        if (file != path || file.Length == 0 || file is "." or ".." || file.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ModelFormatException(topology, $"names the weight file \"{path}\", which is not a plain file name beside it");
         return Path.Combine(dir, file);
     }
@@ -241,7 +241,10 @@ public sealed class TfJsGraphModel
     /// <summary>Reads one weight's values at <paramref name="offset"/> of its group's bytes and moves past them.</summary>
     private static TfJsWeight Decode(WeightSpec spec, byte[] bytes, ref long offset, string file)
     {
-        long count = spec.Shape.Aggregate(1L, (a, d) => a * d);
+        // Sizes are multiplied only while the count stays small, so a huge shape cannot wrap round to a small count.
+        long count = spec.Shape.Contains(0) ? 0 : 1;
+        foreach (var d in spec.Shape)
+            count = count > int.MaxValue ? count : count * d;
         int size = ElementSize(spec, file);
         if (count > int.MaxValue / 4 || offset + count * size > bytes.Length)
             throw new ModelFormatException(file, $"is truncated: weight '{spec.Name}' needs {count * size} bytes at {offset}, the file holds {bytes.Length}");
