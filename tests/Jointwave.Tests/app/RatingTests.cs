@@ -27,6 +27,7 @@ public sealed class RatingTests : IDisposable
     {
         ScratchSettings.Reset();
         _engine = new EngineHost(_backend);
+        ForgetEarlierMainScreens();
         _capture = Log.Capture(_log);
         AppRating.ReviewClientFactory = engine => _client = new DesktopReviewClient(engine) { RequestError = RequestError, NoReviewInfo = NoReviewInfo };
         UrlOpener.Launcher = info =>
@@ -42,6 +43,18 @@ public sealed class RatingTests : IDisposable
         UrlOpener.Launcher = _previousLauncher;
         _engine.Dispose();
         _capture.Dispose();
+    }
+
+    /// <summary>
+    /// These scenes have no main screen. Disposing an engine does not destroy its scene, so a main screen an earlier test
+    /// of this process made would still be the scene-wide one; one made and destroyed here takes its place and leaves none.
+    /// </summary>
+    private void ForgetEarlierMainScreens()
+    {
+        var screen = new SceneObject(_engine, "Earlier main screen");
+        screen.AddComponent<UI_Manager>();
+        _engine.DestroyImmediate(screen);
+        Assert.Null(UI_Manager.ui);
     }
 
     private ReviewErrorCode RequestError { get; set; }
