@@ -293,6 +293,77 @@ public sealed class HolisticGraphTests
     }
 
     [Fact]
+    public void Frames_sent_faster_than_they_are_done_come_out_in_order_each_with_its_own_face()
+    {
+        // The footballer leaves (blank frames) and comes back, frames sent without waiting, so
+        // two are in the graph at once and others are dropped: every stream must keep the order of
+        // the frames, give each frame once, give a face only to a frame that shows one and with
+        // that frame's body, and the run must end when the input does.
+        using var graph = NewGraph();
+        var seen = new Dictionary<string, List<long>>();
+        var streams = new List<IDisposable>();
+        foreach (var name in new[] { "pose_landmarks", "face_landmarks", "left_hand_landmarks", "right_hand_landmarks" })
+        {
+            var stream = new OutputStream<NormalizedLandmarkList>(graph, name);
+            var times = seen[name] = [];
+            stream.AddListener((_, e) => { lock (times) times.Add(e.Timestamp.Value); });
+            streams.Add(stream);
+        }
+        graph.StartRun(Sides(0, smooth: true, segmentation: false, refineFace: false)).ThrowIfNotOk();
+        var messi = TestFiles.Messi();
+        var footballer = PoseGraphSupport.ToFrame(messi);
+        var blank = PoseGraphSupport.ToFrame(new ImageBuffer(new byte[messi.Data.Length], messi.Width, messi.Height, messi.Format));
+        var shown = new HashSet<long>();
+        long time = 0;
+        int FacesSince(long from)
+        {
+            lock (seen["face_landmarks"]) return seen["face_landmarks"].Count(t => t > from);
+        }
+        // Sends the footballer without waiting until two of these frames got their face.
+        void SendUntilFound()
+        {
+            long from = time;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (FacesSince(from) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the footballer was not found");
+                shown.Add(time += 1000);
+                graph.AddPacketToInputStream("input_video", Packet.Of(footballer, time)).ThrowIfNotOk();
+                Thread.Sleep(2);
+            }
+        }
+        SendUntilFound();
+        // He leaves: blank frames, the last ones once the graph is idle, so they are surely looked at.
+        for (int i = 0; i < 20; i++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(blank, time += 1000)).ThrowIfNotOk();
+            Thread.Sleep(2);
+        }
+        long left = time;
+        for (int i = 0; i < 2; i++)
+        {
+            graph.WaitUntilIdle().ThrowIfNotOk();
+            graph.AddPacketToInputStream("input_video", Packet.Of(blank, time += 1000)).ThrowIfNotOk();
+        }
+        graph.WaitUntilIdle().ThrowIfNotOk();
+        SendUntilFound();
+        graph.CloseAllPacketSources().ThrowIfNotOk();
+        graph.WaitUntilDone().ThrowIfNotOk();
+        foreach (var s in streams) s.Dispose();
+
+        foreach (var (name, times) in seen)
+            Assert.True(times.Zip(times.Skip(1)).All(p => p.First < p.Second), $"{name} out of order or twice: {string.Join(", ", times)}");
+        var pose = seen["pose_landmarks"];
+        var face = seen["face_landmarks"];
+        Assert.NotEmpty(face);
+        Assert.All(face, t => Assert.Contains(t, shown));
+        Assert.All(face, t => Assert.Contains(t, pose));
+        Assert.All(pose, t => Assert.Contains(t, shown));
+        // He came back after leaving and was found again.
+        Assert.Contains(face, t => t > left);
+    }
+
+    [Fact]
     public void A_blank_picture_gives_nothing()
     {
         var blank = new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24);
