@@ -100,6 +100,44 @@ public class StressTests
         Assert.Equal(1, maxInFlight);
     }
 
+    [Fact]
+    public async Task ManyBranchesReadyAtOnceAllRunAndSideBySide()
+    {
+        // Each frame makes eight nodes ready at once: a worker that takes one of them itself must still wake others
+        // for the rest, or the branches would run one after another (or, with a lost wake-up, not at all).
+        const int branches = 8, frames = 200;
+        var running = 0;
+        var mostAtOnce = 0;
+        CalculatorRegistry.Register("BranchGaugeCalculator", () => new LambdaCalculator(cc =>
+        {
+            InterlockedMax(ref mostAtOnce, Interlocked.Increment(ref running));
+            Thread.Sleep(2);
+            Interlocked.Decrement(ref running);
+            cc.Outputs.Index(0).Add(cc.Inputs.Index(0).Value);
+            return Status.Ok;
+        }));
+        var nodes = string.Concat(Enumerable.Range(0, branches).Select(b =>
+            $"node {{ calculator: \"BranchGaugeCalculator\" input_stream: \"in\" output_stream: \"out{b}\" }}\n"));
+        using var graph = new CalculatorGraph(TestCalculators.Parse("input_stream: \"in\"\nnum_threads: 4\n" + nodes));
+        var received = Enumerable.Range(0, branches).Select(_ => new ConcurrentQueue<int>()).ToArray();
+        var streams = Enumerable.Range(0, branches).Select(b =>
+        {
+            var stream = new OutputStream<int>(graph, $"out{b}", observeTimestampBounds: false);
+            stream.AddListener((_, e) => received[b].Enqueue(e.value));
+            return stream;
+        }).ToList();
+        Assert.True(graph.StartRun(new SidePacket()).IsOk);
+        for (var i = 0; i < frames; i++)
+            Assert.True(graph.AddPacketToInputStream("in", Packet.Of(i, i)).IsOk);
+        Assert.True(graph.CloseAllPacketSources().IsOk);
+        Assert.True((await Task.Run(graph.WaitUntilDone).WaitAsync(TimeSpan.FromSeconds(60))).IsOk);
+        streams.ForEach(s => s.Dispose());
+
+        var expected = Enumerable.Range(0, frames).ToList();
+        Assert.All(received, r => Assert.Equal(expected, r));
+        Assert.True(mostAtOnce >= 2, "the branches never ran side by side");
+    }
+
     private static void InterlockedMax(ref int target, int value)
     {
         int seen;
