@@ -364,6 +364,29 @@ public sealed class HolisticGraphTests
     }
 
     [Fact]
+    public async Task A_run_cancelled_while_two_frames_are_in_the_graph_ends()
+    {
+        using var graph = NewGraph();
+        using var face = new OutputStream<NormalizedLandmarkList>(graph, "face_landmarks");
+        using var answered = new SemaphoreSlim(0);
+        face.AddListener((_, _) => answered.Release());
+        graph.StartRun(Sides(1, smooth: true, segmentation: true, refineFace: true)).ThrowIfNotOk();
+        var frame = PoseGraphSupport.ToFrame(TestFiles.Messi());
+        long time = 0;
+        graph.AddPacketToInputStream("input_video", Packet.Of(frame, time += 1000)).ThrowIfNotOk();
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(60)), "the first frame got no face");
+        // Frames sent without waiting keep the next body and this frame's face and hands busy at once.
+        for (int i = 0; i < 30; i++)
+        {
+            graph.AddPacketToInputStream("input_video", Packet.Of(frame, time += 1000)).ThrowIfNotOk();
+            Thread.Sleep(1);
+        }
+        graph.Cancel();
+        var status = await Task.Run(graph.WaitUntilDone).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(StatusCode.Cancelled, status.Code);
+    }
+
+    [Fact]
     public void A_blank_picture_gives_nothing()
     {
         var blank = new ImageBuffer(new byte[256 * 256 * 3], 256, 256, PixelFormat.Rgb24);
