@@ -132,15 +132,28 @@ public sealed class VideoFileReader : IDisposable
             _jpegPackets = false;
             _capture.Dispose();
             _capture = OpenCapture(_path, _decoderThreads);
-            for (long i = 0; i < position; i++)
-                if (!_capture.Grab())
-                    return false;
+            // Every Motion-JPEG picture stands alone, so FFmpeg seeks straight to it; decoding
+            // every earlier picture instead would freeze a long video for minutes.
+            if (!SeekTo(position))
+            {
+                // The container did not land on it: from the start, picture by picture.
+                _capture.Dispose();
+                _capture = OpenCapture(_path, _decoderThreads);
+                for (long i = 0; i < position; i++)
+                    if (!_capture.Grab())
+                        return false;
+            }
             return _capture.Read(_decoded) && !_decoded.Empty();
         }
         _decoded.Dispose();
         _decoded = picture;
         return true;
     }
+
+    /// <summary>Seeks to picture <paramref name="position"/>; false when the container did not land on it.</summary>
+    private bool SeekTo(long position) =>
+        position == 0 || (_capture.Set(VideoCaptureProperties.PosFrames, position)
+                          && (long)Math.Round(_capture.Get(VideoCaptureProperties.PosFrames)) == position);
 
     private static bool IsMotionJpeg(VideoCapture capture)
     {
