@@ -12,7 +12,7 @@ public sealed class FaceMeshGraphTests
     private static readonly Lazy<bool> Prepared = new(() =>
     {
         FaceMeshCalculators.Register();
-        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-face-mesh-tests-{Environment.ProcessId}");
+        var cache = TestFiles.ProcessFolder("jointwave-face-mesh-tests");
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(
             manager.PrepareAssetAsync(FaceModels.ShortRange, overwrite: false),

@@ -15,7 +15,7 @@ public sealed class HolisticGraphTests
     private static readonly Lazy<bool> Prepared = new(() =>
     {
         HolisticCalculators.Register();
-        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-holistic-tests-{Environment.ProcessId}");
+        var cache = TestFiles.ProcessFolder("jointwave-holistic-tests");
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(new[] { PoseModels.Detector, PoseModels.LandmarkLite, PoseModels.LandmarkFull, PoseModels.LandmarkHeavy,
                 FaceLandmarkModels.Landmark, FaceLandmarkModels.LandmarkWithAttention, HandModels.LandmarkFull, HandModels.Recrop }

@@ -17,7 +17,7 @@ public sealed class ObjectGraphTests
     private static readonly Lazy<bool> Prepared = new(() =>
     {
         ObjectCalculators.Register();
-        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-object-graph-tests-{Environment.ProcessId}");
+        var cache = TestFiles.ProcessFolder("jointwave-object-graph-tests");
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(
             manager.PrepareAssetAsync(ObjectModels.LabelMap, overwrite: false),

@@ -15,7 +15,7 @@ internal static class PoseGraphSupport
     private static readonly Lazy<string> Prepared = new(() =>
     {
         PoseCalculators.Register();
-        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-pose-graph-tests-{Environment.ProcessId}");
+        var cache = TestFiles.ProcessFolder("jointwave-pose-graph-tests");
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(
             manager.PrepareAssetAsync(PoseModels.Detector, overwrite: false),

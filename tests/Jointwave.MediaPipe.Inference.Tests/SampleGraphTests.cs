@@ -15,7 +15,7 @@ public sealed class SampleGraphTests
     private static readonly Lazy<bool> Prepared = new(() =>
     {
         SampleCalculators.Register();
-        var cache = Path.Combine(Path.GetTempPath(), $"jointwave-sample-graph-tests-{Environment.ProcessId}");
+        var cache = TestFiles.ProcessFolder("jointwave-sample-graph-tests");
         var manager = new LocalResourceManager(TestFiles.Assets, cache);
         Task.WaitAll(
             manager.PrepareAssetAsync(SegmentationModels.SelfieSegmentation, overwrite: false),

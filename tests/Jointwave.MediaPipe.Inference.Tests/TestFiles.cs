@@ -30,8 +30,28 @@ internal static class TestFiles
     /// </summary>
     public static void PrepareModels(string cacheName, IEnumerable<string> assetNames)
     {
-        var manager = new LocalResourceManager(Assets, Path.Combine(Path.GetTempPath(), $"{cacheName}-{Environment.ProcessId}"));
+        var manager = new LocalResourceManager(Assets, ProcessFolder(cacheName));
         Task.WaitAll(assetNames.Select(name => manager.PrepareAssetAsync(name, overwrite: false)).ToArray());
+    }
+
+    /// <summary>
+    /// A folder named by <paramref name="name"/> and this process under the temporary folder, removed when the
+    /// process ends: the model copies a resource manager makes there come to tens of megabytes a run.
+    /// </summary>
+    public static string ProcessFolder(string name)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"{name}-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return folder;
     }
 
     /// <summary>The sample photo of a footballer, 548 x 342, as packed RGB.</summary>
