@@ -121,9 +121,9 @@ public sealed class IrisLandmarker : IDisposable
             runTicks[eye] = session.RunTicks - before;
             Merge(session.Output(0), region, eye == 1, ContourLandmarks[eye], face, result, FaceLandmarker.MeshCount + eye * IrisPointCount);
         }
-        var right = Task.Run(() => Eye(1));
-        Eye(0);
-        right.GetAwaiter().GetResult();
+        // Both eyes are done before this returns, also when one of them fails: the other must not
+        // go on reading the picture after the frame has moved on.
+        Parallel.Invoke(() => Eye(0), () => Eye(1));
         ModelTicks += Math.Max(runTicks[0], runTicks[1]);
         return result;
     }
