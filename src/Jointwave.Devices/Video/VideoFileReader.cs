@@ -1,3 +1,4 @@
+using System.Globalization;
 using Jointwave.Devices.Files;
 using Jointwave.Devices.Images;
 using OpenCvSharp;
@@ -26,6 +27,9 @@ public sealed class VideoFileReader : IDisposable
     private readonly FrameConverter _converter = new();
     private VideoCapture _capture;
     private long _readThisPass;
+    // Packets taken this pass, skipped ones included: the position FFmpeg seeks to when it takes over.
+    private long _packetsThisPass;
+    private readonly FfmpegLog.RateLimiter _warnings = new(FfmpegLog.MessagesPerSecond, TimeProvider.System);
     private readonly int _decoderThreads;
     // Motion-JPEG pictures are whole JPEG files: read as packets, they are decoded by OpenCV's own
     // JPEG decoder, several times quicker than the video decoder of this runtime's FFmpeg (built
@@ -51,6 +55,12 @@ public sealed class VideoFileReader : IDisposable
     }
 
     public VideoInfo Info { get; }
+
+    /// <summary>
+    /// Where the reader says what it left out of the file (a few lines a second at most, with a
+    /// count of those left out); standard error unless set. Called on the reading thread.
+    /// </summary>
+    public Action<string> Warning { get; set; } = static message => Console.Error.WriteLine(message);
 
     /// <summary>How many times reading went back to the first picture.</summary>
     public int LoopCount { get; private set; }
@@ -120,34 +130,70 @@ public sealed class VideoFileReader : IDisposable
 
     private bool TryReadJpegPacket()
     {
-        if (!_capture.Read(_packet) || _packet.Empty())
-            return false;
-        var picture = Cv2.ImDecode(_packet, ImreadModes.Color | ImreadModes.IgnoreOrientation);
-        if (picture.Empty() || (Info.Width > 0 && (picture.Width != Info.Width || picture.Height != Info.Height)))
+        Mat? picture = null;
+        while (picture is null)
         {
-            // A packet OpenCV's decoder does not read (a damaged start, say), which FFmpeg's may
-            // still make a picture of: FFmpeg decodes the file from this picture on.
-            picture.Dispose();
-            long position = _readThisPass;
-            _jpegPackets = false;
-            _capture.Dispose();
-            _capture = OpenCapture(_path, _decoderThreads);
-            // Every Motion-JPEG picture stands alone, so FFmpeg seeks straight to it; decoding
-            // every earlier picture instead would freeze a long video for minutes.
-            if (!SeekTo(position))
+            if (!_capture.Read(_packet) || _packet.Empty())
+                return false;
+            long position = _packetsThisPass++;
+            if (DeclaresMorePixelsThanTheVideo(out int declaredWidth, out int declaredHeight))
             {
-                // The container did not land on it: from the start, picture by picture.
-                _capture.Dispose();
-                _capture = OpenCapture(_path, _decoderThreads);
-                for (long i = 0; i < position; i++)
-                    if (!_capture.Grab())
-                        return false;
+                // A damaged or hostile header: decoding it would allocate for the size it declares
+                // (gigabytes, at up to 65535 x 65535) before anything could check it. No picture of
+                // a video is larger than the video, so this one is left out and the next one shown.
+                Warn(string.Create(CultureInfo.InvariantCulture,
+                    $"Video file '{_path}': picture {position} declares {declaredWidth} x {declaredHeight} pixels in its JPEG header, more than the video's {Info.Width} x {Info.Height}; it is skipped."));
+                continue;
             }
-            return _capture.Read(_decoded) && !_decoded.Empty();
+            picture = Cv2.ImDecode(_packet, ImreadModes.Color | ImreadModes.IgnoreOrientation);
+            if (picture.Empty() || (Info.Width > 0 && (picture.Width != Info.Width || picture.Height != Info.Height)))
+            {
+                // A packet OpenCV's decoder does not read (a damaged start, say), which FFmpeg's may
+                // still make a picture of: FFmpeg decodes the file from this picture on.
+                picture.Dispose();
+                return FfmpegFrom(position);
+            }
         }
         _decoded.Dispose();
         _decoded = picture;
         return true;
+    }
+
+    /// <summary>Whether the packet's JPEG header states a size with more pixels than the video's (or than any picture may have, when the video states none).</summary>
+    private unsafe bool DeclaresMorePixelsThanTheVideo(out int width, out int height)
+    {
+        var bytes = new ReadOnlySpan<byte>((void*)_packet.Data, checked((int)(_packet.Total() * _packet.ElemSize())));
+        if (!PictureLimits.TryReadSize(bytes, out width, out height))
+            return false; // the decoder reads no picture from it either, and says so
+        long most = Info is { Width: > 0, Height: > 0 } ? (long)Info.Width * Info.Height : PictureLimits.MaxDecodedPixels;
+        return (long)width * height > most;
+    }
+
+    private void Warn(string message)
+    {
+        if (!_warnings.TryTake(out long skipped))
+            return;
+        Warning(skipped > 0 ? $"{message} ({skipped} more such lines were left out)" : message);
+    }
+
+    /// <summary>FFmpeg decodes the file from picture <paramref name="position"/> on, and reads that picture.</summary>
+    private bool FfmpegFrom(long position)
+    {
+        _jpegPackets = false;
+        _capture.Dispose();
+        _capture = OpenCapture(_path, _decoderThreads);
+        // Every Motion-JPEG picture stands alone, so FFmpeg seeks straight to it; decoding
+        // every earlier picture instead would freeze a long video for minutes.
+        if (!SeekTo(position))
+        {
+            // The container did not land on it: from the start, picture by picture.
+            _capture.Dispose();
+            _capture = OpenCapture(_path, _decoderThreads);
+            for (long i = 0; i < position; i++)
+                if (!_capture.Grab())
+                    return false;
+        }
+        return _capture.Read(_decoded) && !_decoded.Empty();
     }
 
     /// <summary>Seeks to picture <paramref name="position"/>; false when the container did not land on it.</summary>
@@ -165,6 +211,7 @@ public sealed class VideoFileReader : IDisposable
     private void Rewind()
     {
         _readThisPass = 0;
+        _packetsThisPass = 0;
         // Seeking is quick where the container allows it; otherwise open the file afresh.
         if (_capture.Set(VideoCaptureProperties.PosFrames, 0) && _capture.Get(VideoCaptureProperties.PosFrames) < 1)
             return;

@@ -48,6 +48,9 @@ public sealed class VideoPlayer : FrameSourceBase
     /// </summary>
     public bool RealTime { get; set; } = true;
 
+    /// <summary>Where playback says what it left out of the file (a damaged picture, say); standard error unless set. Called on the playing thread.</summary>
+    public Action<string> Warning { get; set; } = static message => Console.Error.WriteLine(message);
+
     /// <summary>How many times the current or last run went back to the first picture.</summary>
     public int LoopCount => _loopCount;
 
@@ -57,7 +60,7 @@ public sealed class VideoPlayer : FrameSourceBase
     {
         _loopCount = 0;
         double rate = RealTime ? (Info.FrameRate > 0 ? Info.FrameRate : FallbackFrameRate) : 0;
-        return new Producer(this, new VideoFileReader(FilePath, Info.Width, Info.Height), rate);
+        return new Producer(this, new VideoFileReader(FilePath, Info.Width, Info.Height) { Warning = Warning }, rate);
     }
 
     private sealed class Producer(VideoPlayer owner, VideoFileReader reader, double rate) : FrameProducer

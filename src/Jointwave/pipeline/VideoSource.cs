@@ -50,7 +50,7 @@ public sealed class VideoPlayerComponent : Component
         if (clip == null) throw new InvalidOperationException("The video player has no clip");
         try
         {
-            _player = new VideoPlayer(clip.path);
+            _player = new VideoPlayer(clip.path) { Warning = static message => Log.Warning(message) };
             _ = _player.Play().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
         catch (Exception e)

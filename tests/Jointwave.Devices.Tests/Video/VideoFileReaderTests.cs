@@ -117,4 +117,51 @@ public sealed class VideoFileReaderTests(SampleVideos videos) : IDisposable
 
         AssertSamePictures(damaged, damagedExpected, 1.0);
     }
+
+    [Theory]
+    [InlineData(16000, 16000)]   // gigabytes for the decoder to allocate before it finds the data short
+    [InlineData(65535, 65535)]   // the most a JPEG header can state
+    [InlineData(321, 240)]       // a column more than the video's pictures
+    public void A_picture_whose_header_declares_more_pixels_than_the_video_is_skipped_with_a_warning(int width, int height)
+    {
+        var expected = FfmpegPictures(videos.Small);
+        // Picture 3's frame header (start of frame, baseline) states the size given.
+        byte[] bytes = File.ReadAllBytes(videos.Small);
+        int picture = -1, header = -1;
+        for (int at = 0; at < bytes.Length - 12 && header < 0; at++)
+        {
+            if (bytes[at] == '0' && bytes[at + 1] == '0' && bytes[at + 2] == 'd' && bytes[at + 3] == 'c'
+                && bytes[at + 8] == 0xFF && bytes[at + 9] == 0xD8 && ++picture == 3)
+            {
+                header = at + 10;
+                while (!(bytes[header] == 0xFF && bytes[header + 1] == 0xC0))
+                    header++;
+            }
+        }
+        Assert.True(header > 0, "picture 3's frame header");
+        Assert.Equal((240, 320), ((bytes[header + 5] << 8) | bytes[header + 6], (bytes[header + 7] << 8) | bytes[header + 8]));
+        bytes[header + 5] = (byte)(height >> 8);
+        bytes[header + 6] = (byte)height;
+        bytes[header + 7] = (byte)(width >> 8);
+        bytes[header + 8] = (byte)width;
+        string oversized = _temp.File($"oversized-{width}x{height}.avi");
+        File.WriteAllBytes(oversized, bytes);
+
+        var warnings = new List<string>();
+        using var reader = new VideoFileReader(oversized) { Warning = warnings.Add };
+        var frame = new RgbaFrame();
+        int[] shown = [0, 1, 2, 4, 5, 6, 7];
+        // Twice round: the picture is left out on every pass, the others keep their order.
+        for (int i = 0; i < 2 * shown.Length; i++)
+        {
+            reader.ReadNext(frame);
+            Assert.Equal((320, 240), (frame.Width, frame.Height));
+            int n = shown[i % shown.Length];
+            Assert.True(Difference(Pixels(frame), expected[n]).Mean < 1.0, $"read {i} should be picture {n}");
+        }
+        Assert.Equal(1, reader.LoopCount);
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains($"picture 3 declares {width} x {height} pixels", w));
+        Assert.Contains("320 x 240", warnings[0]);
+    }
 }
