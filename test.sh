@@ -16,12 +16,16 @@ else
   "${run[@]}" 2>&1 | tee "$log"
 fi
 rc=${PIPESTATUS[0]}
-# The vector code also has paths for processors without AVX2 and without any vector instructions,
-# which this machine never takes: on a full run its tests run once more on each.
+# The vector code (mask composition, tensor sampling, frame conversion) also has paths for
+# processors without AVX2 and without any vector instructions, which this machine never takes:
+# on a full run its tests run once more on each.
 if [ "$#" -eq 0 ]; then
   for isa in DOTNET_EnableAVX2 DOTNET_EnableHWIntrinsic; do
     env "$isa=0" dotnet test tests/Jointwave.MediaPipe.Inference.Tests -nologo --no-build \
       --filter "FullyQualifiedName~SegmentationMaskTests|FullyQualifiedName~TensorSamplerTests" 2>&1 | tee -a "$log"
+    [ "${PIPESTATUS[0]}" -eq 0 ] || rc=1
+    env "$isa=0" dotnet test tests/Jointwave.Devices.Tests -nologo --no-build \
+      --filter "FullyQualifiedName~FrameConverterTests" 2>&1 | tee -a "$log"
     [ "${PIPESTATUS[0]}" -eq 0 ] || rc=1
   done
 fi

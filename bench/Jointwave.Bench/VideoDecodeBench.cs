@@ -15,17 +15,19 @@ public sealed class VideoDecodeBench : IBenchCommand
 {
     public string Name => "video-decode";
 
-    public string Description => "wall time and process CPU per picture of decoding a video file into RGBA frames through the application's video reader: FILE [--pictures N]";
+    public string Description => "wall time and process CPU per picture of decoding a video file into RGBA frames through the application's video reader: FILE [--pictures N] [--bottom-row-first] (rows in a texture's order, as the application's video source asks for them)";
 
     public int Run(string[] args)
     {
         string? file = null;
         int pictures = 300;
+        bool bottomRowFirst = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--pictures") pictures = PoseBenchSupport.ParseInt(args, ref i, "--pictures");
+                else if (args[i] == "--bottom-row-first") bottomRowFirst = true;
                 else if (file is null && !args[i].StartsWith("--", StringComparison.Ordinal)) file = args[i];
                 else throw new ArgumentException($"unknown argument '{args[i]}'");
             }
@@ -34,12 +36,12 @@ public sealed class VideoDecodeBench : IBenchCommand
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"{e.Message}; usage: video-decode FILE [--pictures N]");
+            Console.Error.WriteLine($"{e.Message}; usage: video-decode FILE [--pictures N] [--bottom-row-first]");
             return 2;
         }
         try
         {
-            using var reader = new VideoFileReader(file);
+            using var reader = new VideoFileReader(file) { BottomRowFirst = bottomRowFirst };
             var frame = new RgbaFrame();
             // The first pictures pay for opening the decoder and the runtime's first compilations.
             for (int i = 0; i < 10; i++) reader.ReadNext(frame);
@@ -52,7 +54,7 @@ public sealed class VideoDecodeBench : IBenchCommand
             process.Refresh();
             double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"video-decode: {Path.GetFileName(file)} {reader.Info.Width}x{reader.Info.Height} at {reader.Info.FrameRate:0.##} fps, {pictures} pictures: wall {wall / pictures:F2} ms per picture, process CPU {cpu / pictures:F2} ms per picture"));
+                $"video-decode: {Path.GetFileName(file)} {reader.Info.Width}x{reader.Info.Height} at {reader.Info.FrameRate:0.##} fps, {pictures} pictures{(bottomRowFirst ? " bottom row first" : "")}: wall {wall / pictures:F2} ms per picture, process CPU {cpu / pictures:F2} ms per picture"));
             Console.WriteLine(ThreadCpu.Take().Since(threadsBefore, pictures).Replace("per result", "per picture"));
             return 0;
         }

@@ -22,11 +22,12 @@ internal sealed class FrameConverter : IDisposable
     }
 
     /// <summary>
-    /// Writes <paramref name="source"/> into <paramref name="destination"/>, top row first.
+    /// Writes <paramref name="source"/> into <paramref name="destination"/>, top row first, or
+    /// bottom row first when <paramref name="bottomRowFirst"/> is set (and noted on the frame).
     /// With a positive <paramref name="width"/> and <paramref name="height"/> the picture is
     /// stretched to that size (whatever its aspect ratio); otherwise it keeps its own size.
     /// </summary>
-    public void Convert(Mat source, RgbaFrame destination, int width = 0, int height = 0)
+    public unsafe void Convert(Mat source, RgbaFrame destination, int width = 0, int height = 0, bool bottomRowFirst = false)
     {
         if (source.Empty())
             throw new ArgumentException("The picture is empty.", nameof(source));
@@ -56,13 +57,27 @@ internal sealed class FrameConverter : IDisposable
         };
 
         destination.EnsureSize(picture.Width, picture.Height);
-        Mat target = destination.AsMat();
-        IntPtr expected = target.Data;
-        Cv2.CvtColor(picture, target, code);
-        // Size and type match, so OpenCV writes in place; a reallocation would leave the
-        // frame's own bytes stale without any error, so make sure it did not happen.
-        if (target.Data != expected)
-            throw new InvalidOperationException("OpenCV reallocated the frame buffer during conversion.");
+        destination.BottomRowFirst = bottomRowFirst;
+        if (bottomRowFirst && code == ColorConversionCodes.BGR2RGBA)
+        {
+            // The decoders' own output: swapped and flipped in one pass.
+            long stride = picture.Step();
+            long length = stride * (picture.Height - 1) + picture.Width * 3L;
+            BgrToRgba.Convert(new ReadOnlySpan<byte>((void*)picture.Data, checked((int)length)), checked((int)stride),
+                destination.Data, picture.Width, picture.Height, reverseRows: true);
+            return;
+        }
+        fixed (byte* pixels = destination.Data)
+        {
+            using var target = Mat.FromPixelData(destination.Height, destination.Width, MatType.CV_8UC4, (IntPtr)pixels, destination.Stride);
+            Cv2.CvtColor(picture, target, code);
+            // Size and type match, so OpenCV writes in place; a reallocation would leave the
+            // frame's own bytes stale without any error, so make sure it did not happen.
+            if (target.Data != (IntPtr)pixels)
+                throw new InvalidOperationException("OpenCV reallocated the frame buffer during conversion.");
+            if (bottomRowFirst)
+                Cv2.Flip(target, target, FlipMode.X);
+        }
     }
 
     public void Dispose()

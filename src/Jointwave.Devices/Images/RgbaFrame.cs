@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using OpenCvSharp;
-
 namespace Jointwave.Devices.Images;
 
 /// <summary>
@@ -9,22 +6,21 @@ namespace Jointwave.Devices.Images;
 /// <remarks>
 /// <para>
 /// Row order: the TOP row of the picture comes first in <see cref="Data"/>, as OpenCV and the
-/// camera deliver it. Row <c>y</c> starts at byte <c>y * Stride</c>; pixel <c>x</c> of that row at
-/// <c>y * Stride + x * 4</c>. Consumers that want bottom-up rows (an OpenGL texture upload, say)
-/// convert on their side.
+/// camera deliver it, unless <see cref="BottomRowFirst"/> says the source was asked for the
+/// bottom row first (the order of an engine texture, which can then take the bytes as they are).
+/// Top row first, row <c>y</c> starts at byte <c>y * Stride</c>; pixel <c>x</c> of that row at
+/// <c>y * Stride + x * 4</c>. <see cref="GetRow"/> counts from the top in either order.
 /// </para>
 /// <para>
-/// The pixel array lives on the pinned heap so that native code can write into it directly;
-/// sources reuse their frames from one picture to the next, and only a change of size
-/// allocates a new array.
+/// Sources reuse their frames from one picture to the next, and only a change of size
+/// allocates a new array; a consumer may swap the array for another of the same length
+/// (<see cref="ExchangeData"/>) instead of copying the picture out.
 /// </para>
 /// </remarks>
 public sealed class RgbaFrame
 {
     /// <summary>Bytes per pixel: red, green, blue, alpha.</summary>
     public const int BytesPerPixel = 4;
-
-    private Mat? _mat;
 
     /// <summary>Makes an empty (0 x 0) frame; sources size it on first use.</summary>
     public RgbaFrame() => Data = [];
@@ -59,15 +55,36 @@ public sealed class RgbaFrame
     /// </summary>
     public TimeSpan Timestamp { get; set; }
 
+    /// <summary>
+    /// Whether <see cref="Data"/> holds the bottom row first (a source asked for that order sets
+    /// it with each picture); false for the top row first.
+    /// </summary>
+    public bool BottomRowFirst { get; set; }
+
     /// <summary>The bytes that hold pixels: <c>Stride * Height</c> of them.</summary>
     public Span<byte> Pixels => Data.AsSpan();
 
-    /// <summary>The bytes of row <paramref name="y"/> (0 = top row).</summary>
+    /// <summary>The bytes of row <paramref name="y"/> (0 = top row, in either row order).</summary>
     public Span<byte> GetRow(int y)
     {
         if ((uint)y >= (uint)Height)
             throw new ArgumentOutOfRangeException(nameof(y), y, $"Row must be in [0, {Height}).");
-        return Data.AsSpan(y * Stride, Width * BytesPerPixel);
+        return Data.AsSpan((BottomRowFirst ? Height - 1 - y : y) * Stride, Width * BytesPerPixel);
+    }
+
+    /// <summary>
+    /// Hands the pixel array over to the caller and takes <paramref name="replacement"/>, of the
+    /// same length, in its place: the picture goes on without a copy, and whatever the
+    /// replacement holds is the frame's until its source writes the next picture into it.
+    /// </summary>
+    public byte[] ExchangeData(byte[] replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        if (replacement.Length != Data.Length)
+            throw new ArgumentException($"{replacement.Length} bytes cannot stand for the {Data.Length} of a {Width}x{Height} frame", nameof(replacement));
+        var taken = Data;
+        Data = replacement;
+        return taken;
     }
 
     /// <summary>
@@ -83,9 +100,7 @@ public sealed class RgbaFrame
         long bytes = (long)width * height * BytesPerPixel;
         if (bytes > Array.MaxLength)
             throw new ArgumentOutOfRangeException(nameof(width), $"A frame of {width}x{height} is too large.");
-        _mat?.Dispose();
-        _mat = null;
-        Data = bytes == 0 ? [] : GC.AllocateArray<byte>((int)bytes, pinned: true);
+        Data = bytes == 0 ? [] : new byte[bytes];
         Width = width;
         Height = height;
         Stride = width * BytesPerPixel;
@@ -99,24 +114,8 @@ public sealed class RgbaFrame
             return;
         destination.EnsureSize(Width, Height);
         Data.AsSpan().CopyTo(destination.Data);
+        destination.BottomRowFirst = BottomRowFirst;
         destination.FrameNumber = FrameNumber;
         destination.Timestamp = Timestamp;
-    }
-
-    /// <summary>
-    /// An OpenCV header (CV_8UC4) over this frame's own pixel array, so that OpenCV writes
-    /// straight into it. Valid until the frame changes size.
-    /// </summary>
-    internal Mat AsMat()
-    {
-        if (Width == 0 || Height == 0)
-            throw new InvalidOperationException("An empty frame has no pixels to wrap.");
-        if (_mat is null)
-        {
-            // The array is pinned for its whole life, so its address never changes.
-            IntPtr address = Marshal.UnsafeAddrOfPinnedArrayElement(Data, 0);
-            _mat = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, address, Stride);
-        }
-        return _mat;
     }
 }

@@ -62,6 +62,9 @@ public sealed class VideoFileReader : IDisposable
     /// </summary>
     public Action<string> Warning { get; set; } = static message => Console.Error.WriteLine(message);
 
+    /// <summary>Pictures go into their frames bottom row first, an engine texture's order (see <see cref="RgbaFrame.BottomRowFirst"/>); top row first unless set.</summary>
+    public bool BottomRowFirst { get; init; }
+
     /// <summary>How many times reading went back to the first picture.</summary>
     public int LoopCount { get; private set; }
 
@@ -106,7 +109,7 @@ public sealed class VideoFileReader : IDisposable
                 throw new InvalidDataException($"Video file '{_path}' could not be read again from its start.");
             LoopCount++;
         }
-        _converter.Convert(_decoded, target, _width, _height);
+        _converter.Convert(_decoded, target, _width, _height, BottomRowFirst);
     }
 
     /// <summary>
@@ -116,7 +119,7 @@ public sealed class VideoFileReader : IDisposable
     public bool TryReadNext(RgbaFrame target)
     {
         if (!TryRead()) return false;
-        _converter.Convert(_decoded, target, _width, _height);
+        _converter.Convert(_decoded, target, _width, _height, BottomRowFirst);
         return true;
     }
 

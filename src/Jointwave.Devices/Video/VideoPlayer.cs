@@ -51,6 +51,13 @@ public sealed class VideoPlayer : FrameSourceBase
     /// <summary>Where playback says what it left out of the file (a damaged picture, say); standard error unless set. Called on the playing thread.</summary>
     public Action<string> Warning { get; set; } = static message => Console.Error.WriteLine(message);
 
+    /// <summary>
+    /// Frames come bottom row first, an engine texture's order, so that a texture can take
+    /// their bytes as they are (see <see cref="RgbaFrame.BottomRowFirst"/>); top row first unless
+    /// set. Read at each <c>Play</c> after a stop.
+    /// </summary>
+    public bool BottomRowFirst { get; set; }
+
     /// <summary>How many times the current or last run went back to the first picture.</summary>
     public int LoopCount => _loopCount;
 
@@ -60,7 +67,7 @@ public sealed class VideoPlayer : FrameSourceBase
     {
         _loopCount = 0;
         double rate = RealTime ? (Info.FrameRate > 0 ? Info.FrameRate : FallbackFrameRate) : 0;
-        return new Producer(this, new VideoFileReader(FilePath, Info.Width, Info.Height) { Warning = Warning }, rate);
+        return new Producer(this, new VideoFileReader(FilePath, Info.Width, Info.Height) { Warning = Warning, BottomRowFirst = BottomRowFirst }, rate);
     }
 
     private sealed class Producer(VideoPlayer owner, VideoFileReader reader, double rate) : FrameProducer

@@ -50,7 +50,8 @@ public sealed class VideoPlayerComponent : Component
         if (clip == null) throw new InvalidOperationException("The video player has no clip");
         try
         {
-            _player = new VideoPlayer(clip.path) { Warning = static message => Log.Warning(message) };
+            // Pictures come in the texture's row order, so the texture takes each one's bytes without a copy.
+            _player = new VideoPlayer(clip.path) { Warning = static message => Log.Warning(message), BottomRowFirst = true };
             _ = _player.Play().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
         catch (Exception e)
@@ -95,8 +96,18 @@ public sealed class VideoPlayerComponent : Component
         if (!didUpdate || frame == null || frame.Width <= 0) return;
         if (texture == null || texture.Width != frame.Width || texture.Height != frame.Height)
             texture = new RenderTexture(frame.Width, frame.Height);
-        WebCamTexture.CopyTopFirst(frame, texture.RawData);
-        texture.Apply();
+        if (frame.BottomRowFirst)
+        {
+            // The texture takes the picture's bytes as they are, and the frame the texture's
+            // former ones: nothing reads those any more (drawing and the frame pool read the
+            // texture within a display frame), so the player writes a later picture into them.
+            frame.ExchangeData(texture.ExchangeRawData(frame.Data));
+        }
+        else
+        {
+            WebCamTexture.CopyTopFirst(frame, texture.RawData);
+            texture.Apply();
+        }
         updateCount++;
         if (!isPrepared)
         {
