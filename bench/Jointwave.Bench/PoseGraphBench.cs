@@ -155,6 +155,7 @@ public sealed class PoseGraphBench : IBenchCommand
         {
             PoseGraphTimings.Reset();
             var cpu = PoseBenchSupport.ProcessCpu();
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
             lock (_latencies) _measuring = true;
             var clock = Stopwatch.StartNew();
             body(clock);
@@ -162,12 +163,15 @@ public sealed class PoseGraphBench : IBenchCommand
             {
                 _measuring = false;
                 _cpu = PoseBenchSupport.ProcessCpu() - cpu;
+                _allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
                 _detectorRuns = PoseGraphTimings.DetectorRuns;
                 return (_results, clock.Elapsed.TotalSeconds, _latencies.ToList(), PoseGraphTimings.ModelTime, PoseGraphTimings.NodeTimes);
             }
         }
 
         private TimeSpan _cpu;
+        // Managed memory taken by every thread of the process while measuring (the push loop's own packets included).
+        private long _allocated;
         private long _detectorRuns;
 
         public void Sequential(string label, ImageFrame[] video, double seconds)
@@ -182,7 +186,7 @@ public sealed class PoseGraphBench : IBenchCommand
                     WaitForLastFrame();
                 }
             });
-            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed, _cpu, _detectorRuns);
+            Report(label, "sequential", results, elapsed, latencies, models, nodes, pushed, _cpu, _allocated, _detectorRuns);
         }
 
         public void Async(string label, ImageFrame[] video, double seconds)
@@ -207,11 +211,11 @@ public sealed class PoseGraphBench : IBenchCommand
                 // Let the frame in flight finish.
                 Thread.Sleep(200);
             });
-            Report(label, "async", results, elapsed, latencies, models, nodes, pushed, _cpu, _detectorRuns);
+            Report(label, "async", results, elapsed, latencies, models, nodes, pushed, _cpu, _allocated, _detectorRuns);
         }
 
         private static void Report(string label, string mode, int results, double seconds, List<double> latencies, TimeSpan models,
-            IReadOnlyDictionary<string, TimeSpan> nodes, int pushed, TimeSpan cpu, long detectorRuns)
+            IReadOnlyDictionary<string, TimeSpan> nodes, int pushed, TimeSpan cpu, long allocated, long detectorRuns)
         {
             if (results == 0)
             {
@@ -222,7 +226,7 @@ public sealed class PoseGraphBench : IBenchCommand
             double modelMs = models.TotalMilliseconds / results;
             double latency = latencies.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label,4} {mode,-10}: {results / seconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, {pushed} frames pushed, {results} results, {detectorRuns} detector runs, process CPU {cpu.TotalMilliseconds / results:F2} ms/result"));
+                $"{label,4} {mode,-10}: {results / seconds:F1} results/s, latency {PoseBenchSupport.Summary(latencies)}, {pushed} frames pushed, {results} results, {detectorRuns} detector runs, process CPU {cpu.TotalMilliseconds / results:F2} ms/result, managed allocations {allocated / 1024.0 / results:F1} KB/result"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label,4} {mode,-10}  models {modelMs:F2} ms/result; beyond the models: {latency - modelMs:F2} ms of the mean latency ({100 * (latency - modelMs) / modelMs:F1}% of model time), {perResult - modelMs:F2} ms of the time per result ({100 * (perResult - modelMs) / modelMs:F1}%)"));
             // The calculators' own work: every node's Process time, less the model runs inside them.

@@ -24,7 +24,7 @@ public sealed class HolisticGraphTests
     });
 
     /// <summary>A graph from the configuration file, initialised, with the models prepared.</summary>
-    private static CalculatorGraph NewGraph()
+    internal static CalculatorGraph NewGraph()
     {
         _ = Prepared.Value;
         var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("holistic_tracking_cpu.txt")))!;

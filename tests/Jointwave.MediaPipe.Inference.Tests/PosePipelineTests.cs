@@ -170,7 +170,7 @@ public class PosePipelineTests
     {
         using var pipeline = new PosePipeline(TestFiles.Options() with { EnableSegmentation = true, SmoothSegmentation = true });
         var result = pipeline.Process(Messi, 1);
-        var mask = Assert.IsType<FloatImage>(result.SegmentationMask);
+        var mask = Floats(result.SegmentationMask);
         Assert.Equal((Messi.Width, Messi.Height), (mask.Width, mask.Height));
         Assert.All(mask.Data, v => Assert.InRange(v, 0f, 1f));
         // On the hips the mask is sure; in the top-left corner (grass and stands) it is not.
@@ -184,13 +184,20 @@ public class PosePipelineTests
         var turn = new ImageOrientation(90, FlipHorizontally: true);
         using var turned = new PosePipeline(TestFiles.Options() with { EnableSegmentation = true, OutputOrientation = turn });
         var other = turned.Process(Messi, 1);
-        var turnedMask = other.SegmentationMask!;
+        var turnedMask = Floats(other.SegmentationMask);
         Assert.Equal((Messi.Height, Messi.Width), (turnedMask.Width, turnedMask.Height));
         var turnedHip = other.Landmarks![LeftHip];
         Assert.True(turnedMask[(int)(turnedHip.X * turnedMask.Width), (int)(turnedHip.Y * turnedMask.Height)] > 0.8f);
         var expectedHip = turn.Apply(new RelativePoint(hip.X, hip.Y));
         Assert.Equal(expectedHip.X, turnedHip.X, 3);
         Assert.Equal(expectedHip.Y, turnedHip.Y, 3);
+    }
+
+    private static FloatImage Floats(ImageFrame? mask)
+    {
+        Assert.NotNull(mask);
+        Assert.Equal(ImageFormat.Vec32f1, mask.Format);
+        return new FloatImage(mask.Width, mask.Height, mask.CopyFloats());
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
 {
     private static readonly string[] OutputTags = ["DETECTION", "LANDMARKS", "WORLD_LANDMARKS", "SEGMENTATION_MASK", "ROI_FROM_LANDMARKS"];
     private FinishingStage? _finishing;
+    // A picture-size mask per frame is megabytes: the buffers of masks no one holds any more are written again.
+    private readonly ImageFramePool _masks = new();
 
     public override Status GetContract(CalculatorContract cc)
     {
@@ -57,7 +59,7 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
             SmoothSegmentation = GraphNode.Side(cc, "SMOOTH_SEGMENTATION", true),
             OutputOrientation = new ImageOrientation(rotation,
                 GraphNode.Side(cc, "OUTPUT_HORIZONTALLY_FLIPPED", false), GraphNode.Side(cc, "OUTPUT_VERTICALLY_FLIPPED", false)),
-        });
+        }, _masks);
         return Status.Ok;
     }
 
@@ -77,8 +79,12 @@ public sealed class PoseLandmarkFinishingCalculator : TimedCalculator
             cc.Outputs["LANDMARKS"].AddPacket(ResultMessages.ToLandmarkList(landmarks), t);
         if (result.WorldLandmarks is { } world && cc.Outputs.HasTag("WORLD_LANDMARKS"))
             cc.Outputs["WORLD_LANDMARKS"].AddPacket(ResultMessages.ToLandmarkList(world), t);
-        if (result.SegmentationMask is { } mask && cc.Outputs.HasTag("SEGMENTATION_MASK"))
-            cc.Outputs["SEGMENTATION_MASK"].AddPacket(ResultMessages.ToImageFrame(mask), t);
+        if (result.SegmentationMask is { } mask)
+        {
+            if (cc.Outputs.HasTag("SEGMENTATION_MASK"))
+                cc.Outputs["SEGMENTATION_MASK"].AddPacket(mask, t);
+            mask.Release(); // the stream holds it now; its buffer is reused once every reader has let go
+        }
         if (result.RoiFromLandmarks is { } roi && cc.Outputs.HasTag("ROI_FROM_LANDMARKS"))
             cc.Outputs["ROI_FROM_LANDMARKS"].AddPacket(ResultMessages.ToRect(roi), t);
         return Status.Ok;

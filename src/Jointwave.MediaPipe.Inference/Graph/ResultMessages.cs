@@ -41,8 +41,4 @@ public static class ResultMessages
 
     public static NormalizedRect ToRect(VisionRect r) =>
         new() { XCenter = r.XCenter, YCenter = r.YCenter, Width = r.Width, Height = r.Height, Rotation = r.Rotation };
-
-    /// <summary>A mask as a one-channel float frame.</summary>
-    public static ImageFrame ToImageFrame(FloatImage mask) =>
-        new(ImageFormat.Vec32f1, mask.Width, mask.Height, mask.Width * sizeof(float), MemoryMarshal.AsBytes(mask.Data.AsSpan()));
 }

@@ -214,13 +214,18 @@ public sealed class TrackingStage : IDisposable
 
 /// <summary>
 /// The part of the pipeline that only looks at its own frame (and its smoothing history):
-/// landmark smoothing, the segmentation mask and the output orientation.
+/// landmark smoothing, the segmentation mask and the output orientation. With
+/// <paramref name="masks"/> each mask is written into a buffer of that pool, with the receiver of
+/// the result as its one holder, who releases it when done (see <see cref="ImageFrame"/>);
+/// without one every mask is fresh memory.
 /// </summary>
-public sealed class FinishingStage(PosePipelineOptions options)
+public sealed class FinishingStage(PosePipelineOptions options, ImageFramePool? masks = null)
 {
     private readonly LandmarkSmoother _landmarks = new(LandmarkSmoother.PoseLandmarks, scaleByObjectSize: true);
     private readonly LandmarkSmoother _world = new(LandmarkSmoother.WorldLandmarks, scaleByObjectSize: false);
     private readonly SegmentationSmoother _mask = new();
+    // The crop's probabilities, read only while the mask is composed, so one buffer serves every frame.
+    private float[] _crop = [];
 
     public void Reset()
     {
@@ -264,13 +269,14 @@ public sealed class FinishingStage(PosePipelineOptions options)
         }
         if (!output.IsIdentity)
             for (int i = 0; i < n; i++) landmarks[i] = output.Apply(landmarks[i]);
-        FloatImage? mask = null;
+        ImageFrame? mask = null;
         if (frame.Landmarks.CropMaskLogits is { } logits)
         {
-            var crop = new float[logits.Length];
+            if (_crop.Length != logits.Length) _crop = new float[logits.Length];
+            var crop = _crop;
             for (int i = 0; i < crop.Length; i++) crop[i] = Geometry.Sigmoid(logits[i]);
-            mask = SegmentationMasks.Compose(crop, PoseLandmarker.InputSize, frame.Region!.Value, frame.Width, frame.Height, output);
-            if (options.SmoothSegmentation) _mask.Apply(mask);
+            mask = SegmentationMasks.ComposeFrame(crop, PoseLandmarker.InputSize, frame.Region!.Value, frame.Width, frame.Height, output,
+                masks, options.SmoothSegmentation ? _mask : null);
         }
         var roi = frame.NextRegion is { } r ? output.Apply(r, frame.Width, frame.Height) : (NormalizedRect?)null;
         return new PoseResult(frame.Timestamp, detection, landmarks, world, mask, roi);

@@ -7,14 +7,15 @@ using Jointwave.MediaPipe.Inference.Vision;
 /// Everything the pose pipeline gives for one frame. A value is null when the frame has none:
 /// <see cref="Detection"/> is only set in frames where the detector ran and found a person;
 /// the landmark values only when a pose was tracked; <see cref="SegmentationMask"/> only when
-/// segmentation is enabled and a pose was tracked.
+/// segmentation is enabled and a pose was tracked, as a one-channel float frame (<see cref="ImageFormat.Vec32f1"/>) of the
+/// picture's size; a mask from a pool (see <see cref="FinishingStage"/>) has the receiver as its holder.
 /// </summary>
 public sealed record PoseResult(
     long TimestampMicroseconds,
     DetectedObject? Detection,
     NormalizedLandmark[]? Landmarks,
     WorldLandmark[]? WorldLandmarks,
-    FloatImage? SegmentationMask,
+    ImageFrame? SegmentationMask,
     NormalizedRect? RoiFromLandmarks)
 {
     /// <summary>Number of pose landmarks in <see cref="Landmarks"/> and <see cref="WorldLandmarks"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -27,21 +28,31 @@ public static class SegmentationMasks
     /// The mask of the picture as <see cref="Compose"/> makes it, as a one-channel float frame
     /// written straight into the frame's own pixels (no copy of a large mask): into a buffer of
     /// <paramref name="pool"/> when given (the frame then has the caller as its one holder), so
-    /// that a mask per camera frame does not take fresh memory each time.
+    /// that a mask per camera frame does not take fresh memory each time. With
+    /// <paramref name="smoothing"/> the mask is smoothed with the ones before it, in place,
+    /// before the frame is handed out.
     /// </summary>
     public static ImageFrame ComposeFrame(float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output,
-        ImageFramePool? pool = null)
+        ImageFramePool? pool = null, SegmentationSmoother? smoothing = null)
     {
         var (ow, oh) = output.OutputSize(width, height);
+        var job = (crop, cropSize, region, width, height, output, smoothing);
         if (pool is not null)
-        {
-            return pool.Rent(ImageFormat.Vec32f1, ow, oh, (crop, cropSize, region, width, height, output), static (bytes, mask) =>
-                ComposeInto(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes), mask.crop, mask.cropSize, mask.region,
-                    mask.width, mask.height, mask.output));
-        }
+            return pool.Rent(ImageFormat.Vec32f1, ow, oh, job, static (bytes, mask) => Write(MemoryMarshal.Cast<byte, float>(bytes), mask));
         var bytes = GC.AllocateUninitializedArray<byte>(ow * oh * sizeof(float));
-        ComposeInto(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan()), crop, cropSize, region, width, height, output);
+        Write(MemoryMarshal.Cast<byte, float>(bytes.AsSpan()), job);
         return ImageFrame.Adopt(ImageFormat.Vec32f1, ow, oh, ow * sizeof(float), bytes);
+    }
+
+    private static void Write(Span<float> target,
+        (float[] Crop, int CropSize, NormalizedRect Region, int Width, int Height, ImageOrientation Output, SegmentationSmoother? Smoothing) mask)
+    {
+        ComposeInto(target, mask.Crop, mask.CropSize, mask.Region, mask.Width, mask.Height, mask.Output);
+        if (mask.Smoothing is { } smoothing)
+        {
+            var (ow, oh) = mask.Output.OutputSize(mask.Width, mask.Height);
+            smoothing.Apply(target, ow, oh);
+        }
     }
 
     private static unsafe void ComposeInto(Span<float> target, float[] crop, int cropSize, NormalizedRect region, int width, int height, ImageOrientation output)

@@ -226,9 +226,8 @@ public sealed class SegmentationSmoother(float combineWithPrevious = 0.7f)
         return p <= 0 || p >= 1 ? 0f : (float)-(p * Math.Log2(p) + (1 - p) * Math.Log2(1 - p));
     }).ToArray();
 
-    private static unsafe void Blend(float[] current, float[] previous, float ratio, int from, int to)
+    private static unsafe void Blend(float* data, float[] previous, float ratio, int from, int to)
     {
-        fixed (float* data = current)
         fixed (float* prev = previous)
         fixed (float* entropy = Entropy)
         {
@@ -254,18 +253,27 @@ public sealed class SegmentationSmoother(float combineWithPrevious = 0.7f)
 
     public void Reset() => _previous = null;
 
-    public void Apply(FloatImage mask)
+    public void Apply(FloatImage mask) => Apply(mask.Data, mask.Width, mask.Height);
+
+    /// <summary>Smooths a mask of <paramref name="width"/> x <paramref name="height"/> values, row by row, in place.</summary>
+    public unsafe void Apply(Span<float> mask, int width, int height)
     {
-        var data = mask.Data;
-        if (_previous is { } prev && _width == mask.Width && _height == mask.Height)
+        if (mask.Length != width * height)
+            throw new ArgumentException($"{width} x {height} mask needs {width * height} values, got {mask.Length}", nameof(mask));
+        if (_previous is { } prev && _width == width && _height == height)
         {
             float ratio = combineWithPrevious;
-            int chunks = (data.Length + ChunkSize - 1) / ChunkSize;
-            Parallel.For(0, chunks, Parallelism, chunk => Blend(data, prev, ratio, chunk * ChunkSize, Math.Min(data.Length, (chunk + 1) * ChunkSize)));
+            int length = mask.Length;
+            int chunks = (length + ChunkSize - 1) / ChunkSize;
+            fixed (float* pinned = mask)
+            {
+                var data = (nint)pinned;
+                Parallel.For(0, chunks, Parallelism, chunk => Blend((float*)data, prev, ratio, chunk * ChunkSize, Math.Min(length, (chunk + 1) * ChunkSize)));
+            }
             return;
         }
-        _previous = (float[])data.Clone();
-        _width = mask.Width;
-        _height = mask.Height;
+        _previous = mask.ToArray();
+        _width = width;
+        _height = height;
     }
 }
