@@ -26,30 +26,9 @@ public sealed class PooledMaskTests
     public void A_mask_kept_by_its_reader_stays_as_it_came_while_later_masks_reuse_the_released_ones(string configFile)
     {
         using var graph = configFile == PoseGraphSupport.ConfigFile ? PoseGraph() : HolisticGraphTests.NewGraph();
-        // As the drawing gets them: each mask with a claim of its own, on the graph's thread. The
-        // first mask is kept; the rest, of the footballer as he is and mirrored by turns, are let go
-        // of once read, so their buffers take later masks.
-        ImageFrame? kept = null;
-        var lefts = new List<float>();
-        var allocated = new Dictionary<int, (long First, long Last)>();
-        using var delivered = new SemaphoreSlim(0);
-        using var masks = new OutputStream<ImageFrame>(graph, "segmentation_mask");
-        masks.AddListener((_, e) =>
-        {
-            // The masks are made on the thread that finishes the pose, which also calls the listeners.
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            lock (allocated)
-            {
-                int thread = Environment.CurrentManagedThreadId;
-                allocated[thread] = allocated.TryGetValue(thread, out var seen) ? (seen.First, now) : (now, now);
-                lefts.Add(LeftHalfShare(e.value));
-            }
-            if (kept is null)
-                kept = e.value;
-            else
-                e.value.Release();
-            delivered.Release();
-        });
+        // The first mask is kept; the rest, of the footballer as he is and mirrored by turns, are let go of once
+        // read, so their buffers take later masks.
+        using var reader = new KeptMaskReader(graph, "segmentation_mask", LeftHalfShare);
         var sides = PoseGraphSupport.SidePackets(segmentation: true);
         // Smoothed, so that each mask is also blended with the one before it in its reused buffer.
         sides.Set("smooth_segmentation", Packet.Of(true));
@@ -63,23 +42,25 @@ public sealed class PooledMaskTests
             graph.AddPacketToInputStream("input_video", Packet.Of(pictures[n % 2], 100_000 * (n + 1))).ThrowIfNotOk();
             // One frame at a time, wholly done (holistic lets a frame in only once the one before is), so none is dropped.
             graph.WaitUntilIdle().ThrowIfNotOk();
-            Assert.True(delivered.Wait(0), $"no mask for frame {n}");
-            asItCame ??= kept!.CopyFloats();
-            Assert.True(MemoryMarshal.Cast<byte, float>(kept!.PixelData).SequenceEqual(asItCame), $"the kept mask changed at frame {n}");
+            Assert.True(reader.Delivered.Wait(0), $"no mask for frame {n}");
+            asItCame ??= reader.Kept!.CopyFloats();
+            Assert.True(MemoryMarshal.Cast<byte, float>(reader.Kept!.PixelData).SequenceEqual(asItCame), $"the kept mask changed at frame {n}");
         }
         graph.CloseAllPacketSources().ThrowIfNotOk();
         graph.WaitUntilDone().ThrowIfNotOk();
 
         // The person stands left of the middle, then right of it: a kept mask written over by a
         // later one would show it.
+        var lefts = reader.Measures;
+        Assert.Equal(Frames, lefts.Count);
         Assert.All(lefts.Where((_, n) => n % 2 == 0), share => Assert.True(share > 0.5f, $"the person is not on the left ({share})"));
         Assert.All(lefts.Where((_, n) => n % 2 == 1), share => Assert.True(share < 0.5f, $"the mirrored person is not on the right ({share})"));
         // A fresh mask is 3.5 MiB; reused, the frames after the first on each thread take a small
         // part of that each (the model's 256 x 256 crop of the mask and the results).
-        long bytes = allocated.Values.Sum(a => a.Last - a.First);
+        long bytes = reader.AllocatedBytes;
         long maskBytes = 1280 * 720 * sizeof(float);
         Assert.True(bytes < Frames * maskBytes / 4, $"{bytes / 1024} KiB taken over {Frames} frames");
-        kept!.Release();
+        reader.Kept!.Release();
     }
 
     private static CalculatorGraph PoseGraph()

@@ -113,30 +113,9 @@ public sealed class SampleGraphTests
         var config = CalculatorGraphConfig.Parser.ParseFromTextFormat(File.ReadAllText(TestFiles.AssetPath("selfie_segmentation_cpu.txt")))!;
         using var graph = new CalculatorGraph();
         graph.Initialize(config).ThrowIfNotOk();
-        // As the sample's drawing gets them: each mask with a claim of its own, on the graph's thread.
-        // The first mask (of the astronaut) is kept; the rest, of the astronaut and of a blank
-        // picture by turns, are let go of once read, so their buffers take later masks.
-        ImageFrame? kept = null;
-        var means = new List<float>();
-        var allocated = new Dictionary<int, (long First, long Last)>();
-        using var delivered = new SemaphoreSlim(0);
-        using var masks = new OutputStream<ImageFrame>(graph, "segmentation_mask");
-        masks.AddListener((_, e) =>
-        {
-            // A fresh mask is taken on the thread that segments, which also calls the listeners.
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            lock (allocated)
-            {
-                int thread = Environment.CurrentManagedThreadId;
-                allocated[thread] = allocated.TryGetValue(thread, out var seen) ? (seen.First, now) : (now, now);
-                means.Add(MeanOf(e.value));
-            }
-            if (kept is null)
-                kept = e.value;
-            else
-                e.value.Release();
-            delivered.Release();
-        });
+        // The first mask (of the astronaut) is kept; the rest, of the astronaut and of a blank picture by turns, are
+        // let go of once read, so their buffers take later masks.
+        using var reader = new KeptMaskReader(graph, "segmentation_mask", MeanOf);
         graph.StartRun(Upright()).ThrowIfNotOk();
         var astronaut = Astronaut();
         var blank = PoseGraphSupport.Empty(512, 512);
@@ -145,22 +124,23 @@ public sealed class SampleGraphTests
         for (int n = 0; n < Frames; n++)
         {
             graph.AddPacketToInputStream("input_video", Packet.Of(n % 2 == 0 ? astronaut : blank, 1000 * (n + 1))).ThrowIfNotOk();
-            Assert.True(delivered.Wait(TimeSpan.FromSeconds(60)), $"no mask for frame {n}");
-            asItCame ??= kept!.CopyFloats();
-            Assert.Equal(asItCame, kept!.CopyFloats());
+            Assert.True(reader.Delivered.Wait(TimeSpan.FromSeconds(60)), $"no mask for frame {n}");
+            asItCame ??= reader.Kept!.CopyFloats();
+            Assert.Equal(asItCame, reader.Kept!.CopyFloats());
         }
         graph.CloseAllPacketSources().ThrowIfNotOk();
         graph.WaitUntilDone().ThrowIfNotOk();
 
         // The masks differ by turns, so a kept mask written over by a later one would show it.
+        var means = reader.Measures;
         Assert.All(means.Where((_, n) => n % 2 == 0), m => Assert.True(m > 0.3f, "the astronaut's mask is empty"));
         Assert.All(means.Where((_, n) => n % 2 == 1), m => Assert.True(m < 0.05f, "the blank picture's mask is not empty"));
-        Assert.Equal(asItCame, kept!.CopyFloats());
+        Assert.Equal(asItCame, reader.Kept!.CopyFloats());
         // Each fresh mask would be a megabyte; reused, the frames after the first on each thread
         // take far less than a handful of masks in all.
-        long bytes = allocated.Values.Sum(a => a.Last - a.First);
+        long bytes = reader.AllocatedBytes;
         Assert.True(bytes < 4L * 512 * 512 * sizeof(float), $"{bytes / 1024} KiB taken over {Frames} frames");
-        kept.Release();
+        reader.Kept.Release();
     }
 
     /// <summary>The mean of a mask, read in place (a copy would take a mask's worth of memory).</summary>
