@@ -14,13 +14,15 @@ public class PooledFrameTests
     {
         CalculatorRegistry.Register<NumberedFrameCalculator>();
         CalculatorRegistry.Register<KeepPreviousFrameCalculator>();
+        CalculatorRegistry.Register<ReleaseInputItselfCalculator>();
+        CalculatorRegistry.Register<ReleaseTwiceCalculator>();
         return true;
     });
 
     public PooledFrameTests() => _ = Registered.Value;
 
     /// <summary>Makes, for int n on "limited", a pooled frame of the side packet "POOL" whose every byte is n.</summary>
-    public sealed class NumberedFrameCalculator : CalculatorBase
+    public class NumberedFrameCalculator : CalculatorBase
     {
         public override Status GetContract(CalculatorContract cc)
         {
@@ -36,9 +38,11 @@ public class PooledFrameTests
             var frame = cc.InputSidePackets["POOL"].Get<ImageFramePool>()
                 .Rent(ImageFormat.Gray8, Side, Side, (byte)n, (pixels, value) => pixels.Fill(value));
             cc.Outputs.Index(0).AddPacket(frame, cc.InputTimestamp);
-            frame.Release(); // the stream holds it now
+            LetGo(frame);
             return Status.Ok;
         }
+
+        protected virtual void LetGo(ImageFrame frame) => frame.Release(); // the stream holds it now
     }
 
     /// <summary>
@@ -64,6 +68,98 @@ public class PooledFrameTests
             _previousValue = _previous.PixelData[0];
             return Status.Ok;
         }
+    }
+
+    /// <summary>
+    /// Reads its input frame and releases it itself, although its contract leaves that to the graph (a coding error:
+    /// the frame is then let go of once more than it was held).
+    /// </summary>
+    public sealed class ReleaseInputItselfCalculator : CalculatorBase
+    {
+        public override Status GetContract(CalculatorContract cc)
+        {
+            cc.Inputs.Index(0).Set<ImageFrame>().NotKeptPastProcess();
+            return Status.Ok;
+        }
+
+        public override Status Process(CalculatorContext cc)
+        {
+            cc.Inputs.Index(0).Get<ImageFrame>().Release();
+            return Status.Ok;
+        }
+    }
+
+    /// <summary>As <see cref="NumberedFrameCalculator"/>, but lets go of the frame it added twice (a coding error).</summary>
+    public sealed class ReleaseTwiceCalculator : NumberedFrameCalculator
+    {
+        protected override void LetGo(ImageFrame frame)
+        {
+            frame.Release();
+            frame.Release();
+        }
+    }
+
+    // A frame let go of once too often, where the graph itself lets go of it or hands it on: the run ends with an
+    // error naming where, as when a calculator fails, instead of an exception on a worker thread ending the process.
+    public enum FramesReader { None, PollerAndObserver, ObserverReleasingTwice }
+
+    public static TheoryData<string, FramesReader, string[]> TooManyReleases => new()
+    {
+        {
+            // The graph lets go of the node's input after Process.
+            """
+            node { calculator: "NumberedFrameCalculator" input_stream: "in" input_side_packet: "POOL:pool" output_stream: "frames" }
+            node { name: "careless" calculator: "ReleaseInputItselfCalculator" input_stream: "frames" }
+            """,
+            FramesReader.None, ["node \"careless\"", "input stream \"frames\"", "released more often than it was held"]
+        },
+        {
+            // The graph hands the node's output to a node, a poller and an observer.
+            """
+            node { name: "careless" calculator: "ReleaseTwiceCalculator" input_stream: "in" input_side_packet: "POOL:pool" output_stream: "frames" }
+            node { calculator: "PassThroughCalculator" input_stream: "frames" output_stream: "copied" }
+            """,
+            FramesReader.PollerAndObserver, ["node \"careless\"", "output stream \"frames\"", "released by its last holder"]
+        },
+        {
+            // An observer lets go of its frame twice.
+            """
+            node { calculator: "NumberedFrameCalculator" input_stream: "in" input_side_packet: "POOL:pool" output_stream: "frames" }
+            """,
+            FramesReader.ObserverReleasingTwice, ["Output stream \"frames\"", "released more often than it was held"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooManyReleases))]
+    public void AFrameLetGoOfOnceTooOftenFailsTheRunNamingWhere(string nodes, FramesReader reader, string[] expected)
+    {
+        using var graph = new CalculatorGraph();
+        Assert.True(graph.Initialize(TestCalculators.Parse("input_stream: \"in\"\ninput_side_packet: \"pool\"\n" + nodes)).IsOk);
+        // Readers of a frame the careless node let go of would keep it alive, so the first case has none.
+        var poller = reader == FramesReader.PollerAndObserver ? graph.AddOutputStreamPoller("frames").Value : null;
+        if (reader != FramesReader.None)
+        {
+            Assert.True(graph.ObserveOutputStream("frames", packet =>
+            {
+                packet.Release();
+                if (reader == FramesReader.ObserverReleasingTwice)
+                    packet.Release();
+                return Status.Ok;
+            }).IsOk);
+        }
+        var sides = new SidePacket();
+        sides.Emplace("pool", new ImageFramePool());
+        Assert.True(graph.StartRun(sides).IsOk);
+        graph.AddPacketToInputStream("in", Packet.Of(0, 1));
+        graph.CloseAllPacketSources();
+
+        var status = graph.WaitUntilDone();
+        Assert.False(status.IsOk);
+        foreach (var part in expected)
+            Assert.Contains(part, status.Message);
+        Assert.True(graph.HasError());
+        poller?.Close();
     }
 
     private static bool AllEqual(ImageFrame frame, byte value)

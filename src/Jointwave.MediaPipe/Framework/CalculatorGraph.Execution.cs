@@ -221,9 +221,11 @@ public sealed partial class CalculatorGraph
         {
             status = Status.FromException(e, $"{work.Kind} threw");
         }
-        ReleaseInputs(work);
+        var released = ReleaseInputs(work);
+        if (status.IsOk)
+            status = released;
 
-        var callbacks = new List<(Func<Packet, Status>, Packet)>();
+        var callbacks = new List<ObserverCall>();
         var stopped = false;
         lock (_lock)
         {
@@ -234,16 +236,19 @@ public sealed partial class CalculatorGraph
             }
             if (!status.IsOk)
             {
-                Fail(status.WithPrefix($"Calculator \"{node.Spec.Config.Calculator}\" (node \"{node.Spec.Name}\") failed in {work.Kind}: "));
+                Fail(status.WithPrefix(FailedIn(node, work.Kind)));
                 ReleaseAdded(outputs);
             }
             else if (_error is not null)
             {
                 ReleaseAdded(outputs);
             }
+            else if (Commit(node, outputs!, outputSides!, callbacks) is { IsOk: false } handOver)
+            {
+                Fail(handOver.WithPrefix(FailedIn(node, work.Kind)));
+            }
             else
             {
-                Commit(node, outputs!, outputSides!, callbacks);
                 if (work.Kind == WorkKind.Process && node.Policy.OutputBoundAfter(node, ts) is { } bound)
                     RaiseOutputBounds(node, bound);
                 if (stopped)
@@ -276,8 +281,16 @@ public sealed partial class CalculatorGraph
             FinishIfFailed();
     }
 
-    private void Commit(NodeRuntime node, TagMap<OutputStreamHandle> outputs, TagMap<OutputSidePacketHandle> outputSides,
-        List<(Func<Packet, Status>, Packet)> callbacks)
+    private static string FailedIn(NodeRuntime node, WorkKind kind) =>
+        $"Calculator \"{node.Spec.Config.Calculator}\" (node \"{node.Spec.Name}\") failed in {kind}: ";
+
+    /// <summary>
+    /// Hands what a work item added to the readers. A frame whose holders let go of it more often than they held it
+    /// (its producer released it twice, say) cannot be taken up by the readers: that fails the node, with the stream
+    /// named, instead of the worker thread; the packets after it are not handed over (nor released: nothing reuses them).
+    /// </summary>
+    private Status Commit(NodeRuntime node, TagMap<OutputStreamHandle> outputs, TagMap<OutputSidePacketHandle> outputSides,
+        List<ObserverCall> callbacks)
     {
         for (var k = 0; k < outputs.Count; k++)
         {
@@ -285,8 +298,15 @@ public sealed partial class CalculatorGraph
             var stream = node.Outputs[k];
             foreach (var packet in handle.added)
             {
-                stream.Deliver(packet, callbacks, _scheduler);
-                packet.Release(); // the readers hold it now
+                try
+                {
+                    stream.Deliver(packet, callbacks, _scheduler);
+                    packet.Release(); // the readers hold it now
+                }
+                catch (InvalidOperationException e) // an ObjectDisposedException too
+                {
+                    return Status.FromException(e, $"Handing the frame at {packet.Timestamp} to the readers of output stream \"{stream.Name}\" failed");
+                }
             }
             if (handle.requestedBound is { } bound)
                 stream.SetBound(bound, _scheduler);
@@ -296,18 +316,34 @@ public sealed partial class CalculatorGraph
         for (var k = 0; k < outputSides.Count; k++)
             if (outputSides[k].value is { } side)
                 _sidePackets[outputSides[k].Name] = side;
+        return Status.Ok;
     }
 
     /// <summary>
     /// Lets go of the packets a finished work item read from the inputs that its node keeps nothing of (see
-    /// <see cref="PortContract.KeptPastProcess"/>); the node may still hold those of the other inputs.
+    /// <see cref="PortContract.KeptPastProcess"/>); the node may still hold those of the other inputs. A frame let go
+    /// of more often than it was held (the node released an input the graph releases, say) fails the work item, as if
+    /// the node had thrown, instead of the worker thread; the other inputs are still let go of.
     /// </summary>
-    private static void ReleaseInputs(Work work)
+    private static Status ReleaseInputs(Work work)
     {
-        var inputs = work.Node.Spec.Contract.Inputs;
+        var spec = work.Node.Spec;
+        var status = Status.Ok;
         for (var k = 0; k < work.Packets.Length; k++)
-            if (!inputs[k].KeptPastProcess)
+        {
+            if (spec.Contract.Inputs[k].KeptPastProcess)
+                continue;
+            try
+            {
                 work.Packets[k].Release();
+            }
+            catch (InvalidOperationException e) // an ObjectDisposedException too
+            {
+                if (status.IsOk)
+                    status = Status.FromException(e, $"Letting go of the frame at {work.Packets[k].Timestamp} of input stream \"{spec.Inputs[k].Name}\" after {work.Kind} failed");
+            }
+        }
+        return status;
     }
 
     /// <summary>Lets go of the packets a work item added but which never reach the readers (it failed, or the run did).</summary>
@@ -317,15 +353,35 @@ public sealed partial class CalculatorGraph
             return;
         foreach (var handle in outputs)
             foreach (var packet in handle.added)
-                packet.Release();
+                ReleaseAfterFailure(packet, handle.Name);
     }
 
-    /// <summary>Calls each observer with its packet, which it then holds (see <see cref="ObserveOutputStream"/>).</summary>
-    private static Status RunCallbacks(List<(Func<Packet, Status> Callback, Packet Packet)> callbacks)
+    /// <summary>
+    /// Lets go of a claim once the run has failed. A frame let go of more often than it was held is only logged here:
+    /// the run ends with its first error already, and the worker thread must go on to end it.
+    /// </summary>
+    private static void ReleaseAfterFailure(Packet packet, string stream)
+    {
+        try
+        {
+            packet.Release();
+        }
+        catch (InvalidOperationException e)
+        {
+            Logger.Warning("CalculatorGraph", $"After the run failed, letting go of the frame at {packet.Timestamp} of stream \"{stream}\" failed too: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Calls each observer with its packet, which it then holds (see <see cref="ObserveOutputStream"/>). The first
+    /// observer that fails or throws (also by letting go of a frame more often than it held it) fails the run, with
+    /// its stream named; the observers after it are not called.
+    /// </summary>
+    private static Status RunCallbacks(List<ObserverCall> callbacks)
     {
         for (var k = 0; k < callbacks.Count; k++)
         {
-            var (callback, packet) = callbacks[k];
+            var (callback, packet, stream) = callbacks[k];
             Status status;
             try
             {
@@ -339,10 +395,13 @@ public sealed partial class CalculatorGraph
             {
                 // The observers not called never take up their claims.
                 for (var rest = k + 1; rest < callbacks.Count; rest++)
-                    callbacks[rest].Packet.Release();
-                return status;
+                    ReleaseAfterFailure(callbacks[rest].Packet, callbacks[rest].Stream);
+                return status.WithPrefix($"Output stream \"{stream}\": ");
             }
         }
         return Status.Ok;
     }
 }
+
+/// <summary>An observer of a stream with the packet it is to be called with, and the stream's name.</summary>
+internal readonly record struct ObserverCall(Func<Packet, Status> Callback, Packet Packet, string Stream);

@@ -215,7 +215,7 @@ public sealed partial class CalculatorGraph : IDisposable
     public Status AddPacketToInputStream(string streamName, Packet packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        List<(Func<Packet, Status>, Packet)> callbacks = new();
+        List<ObserverCall> callbacks = new();
         lock (_lock)
         {
             var status = CheckRunning();

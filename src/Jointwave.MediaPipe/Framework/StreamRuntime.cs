@@ -25,7 +25,7 @@ internal sealed class StreamRuntime(string name, NodeRuntime? producer)
     /// Hands <paramref name="packet"/> to every reader: into the inputs of open nodes (which are touched), to the pollers,
     /// and to <paramref name="callbacks"/> for the observers; each of them becomes a holder of a pooled frame value.
     /// </summary>
-    public void Deliver(Packet packet, List<(Func<Packet, Status>, Packet)> callbacks, GraphScheduler scheduler)
+    public void Deliver(Packet packet, List<ObserverCall> callbacks, GraphScheduler scheduler)
     {
         Bound = packet.Timestamp.NextAllowedInStream();
         LastPacket = packet.Timestamp;
@@ -44,7 +44,7 @@ internal sealed class StreamRuntime(string name, NodeRuntime? producer)
         foreach (var callback in Callbacks)
         {
             packet.RetainValue();
-            callbacks.Add((callback, packet));
+            callbacks.Add(new ObserverCall(callback, packet, Name));
         }
     }
 
