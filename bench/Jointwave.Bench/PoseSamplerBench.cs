@@ -16,12 +16,13 @@ public sealed class PoseSamplerBench : IBenchCommand
 {
     public string Name => "pose-sampler";
 
-    public string Description => "the models' input crops from a 1280x720 frame, warm and cold cache [--runs N] [--image PATH]";
+    public string Description => "the models' input crops from a 1280x720 frame, warm and cold cache [--runs N] [--image PATH] [--threads N]";
 
     public int Run(string[] args)
     {
         int runs = 400;
         string? image = null;
+        int threads = TensorSampler.DefaultThreads;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -30,14 +31,16 @@ public sealed class PoseSamplerBench : IBenchCommand
                 {
                     case "--runs": runs = PoseBenchSupport.ParseInt(args, ref i, "--runs"); break;
                     case "--image" when i + 1 < args.Length: image = args[++i]; break;
+                    case "--threads": threads = PoseBenchSupport.ParseInt(args, ref i, "--threads"); break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
             if (runs < 1) throw new ArgumentException("--runs must be at least 1");
+            if (threads < 1) throw new ArgumentException("--threads must be at least 1");
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"{e.Message}; options: --runs N, --image PATH");
+            Console.Error.WriteLine($"{e.Message}; options: --runs N, --image PATH, --threads N");
             return 2;
         }
         image ??= PoseBenchSupport.SamplePhoto();
@@ -54,17 +57,17 @@ public sealed class PoseSamplerBench : IBenchCommand
         var small = Affine.CropToImage(region with { Width = 40f / w, Height = 40f / h }, PoseLandmarker.InputSize, PoseLandmarker.InputSize, w, h);
         var cropTensor = new float[PoseLandmarker.InputSize * PoseLandmarker.InputSize * 3];
         var letterboxTensor = new float[PoseDetector.InputSize * PoseDetector.InputSize * 3];
-        Console.WriteLine($"{Environment.ProcessorCount} logical processors, {runs} runs each");
+        Console.WriteLine($"{Environment.ProcessorCount} logical processors, {runs} runs each, crops on {threads} thread{(threads == 1 ? "" : "s")}");
         foreach (var (name, picture) in new[] { ("rgba", rgba), ("rgb", rgb) })
         {
             Measure($"{name} crop 256 in L1    ", runs, "warm",
-                () => TensorSampler.Sample(picture, small, cropTensor, PoseLandmarker.InputSize, PoseLandmarker.InputSize, 1f / 255f, 0f, BorderMode.Replicate));
+                () => TensorSampler.Sample(picture, small, cropTensor, PoseLandmarker.InputSize, PoseLandmarker.InputSize, 1f / 255f, 0f, BorderMode.Replicate, threads));
             foreach (var mode in new[] { "warm", "idle", "cold" })
             {
                 Measure($"{name} crop 256      {mode}", runs, mode,
-                    () => TensorSampler.Sample(picture, crop, cropTensor, PoseLandmarker.InputSize, PoseLandmarker.InputSize, 1f / 255f, 0f, BorderMode.Replicate));
+                    () => TensorSampler.Sample(picture, crop, cropTensor, PoseLandmarker.InputSize, PoseLandmarker.InputSize, 1f / 255f, 0f, BorderMode.Replicate, threads));
                 Measure($"{name} letterbox 224 {mode}", runs, mode,
-                    () => TensorSampler.Sample(picture, letterbox, letterboxTensor, PoseDetector.InputSize, PoseDetector.InputSize, 2f / 255f, -1f));
+                    () => TensorSampler.Sample(picture, letterbox, letterboxTensor, PoseDetector.InputSize, PoseDetector.InputSize, 2f / 255f, -1f, BorderMode.Zero, threads));
             }
         }
         return 0;

@@ -143,7 +143,11 @@ public static class TensorSampler
             bool clamp = border == BorderMode.Replicate && w >= 2 && h >= 2;
             bool prefetch = offsetsFit && Avx2.IsSupported && h >= 2;
             int* fetch = stackalloc int[Block];
-            var positions = new Positions(stackalloc int[Block], stackalloc float[Block], stackalloc float[Block], stackalloc float[Block], stackalloc float[Block]);
+            int* offsets = stackalloc int[Block];
+            float* fractionX = stackalloc float[Block], fractionY = stackalloc float[Block];
+            var positions = new Positions(new Span<int>(offsets, Block), stackalloc float[Block], stackalloc float[Block],
+                new Span<float>(fractionX, Block), new Span<float>(fractionY, Block));
+            bool blocks = vector && bpp == 4 && Avx2.IsSupported;
             fixed (byte* own = source.OwnArray)
             fixed (float* t = tensor)
             {
@@ -159,6 +163,16 @@ public static class TensorSampler
                         uint inside = offsetsFit ? positions.Find(image, m.A, m.D, rowX, rowY, tx, count, clamp) : positions.Only(m.A, m.D, rowX, rowY, tx, count);
                         float* o = row + tx * 3;
                         if (prefetch) Prefetch(image, m.A, m.D, rowX, rowY, tx + PrefetchAhead, fetch);
+                        if (blocks && inside == (1u << count) - 1)
+                        {
+                            // The common case, every pixel of the block inside: a loop of its own,
+                            // whose few values all stay in registers.
+                            int last = tx + count == tensorWidth ? count - 1 : count;
+                            InteriorBlock(data, stride, offsets, fractionX, fractionY, o, last, scale, offset);
+                            if (last < count)
+                                InteriorScalar(image, data + offsets[last], fractionX[last], fractionY[last], o + 3 * last, scale, offset);
+                            continue;
+                        }
                         for (int k = 0; k < count; k++, o += 3)
                         {
                             if ((inside & (1u << k)) == 0)
@@ -342,6 +356,33 @@ public static class TensorSampler
         var value = (top + (bottom - top) * Vector128.Create(fy)) * Vector128.Create(scale) + Vector128.Create(offset);
         value.Store(o);
     }
+
+    /// <summary>
+    /// <paramref name="count"/> four-byte pixels of a block whose taps all lie in the picture, each
+    /// row's two taps read at once and widened side by side: the rows are blended first, then the
+    /// columns. Writes four floats per pixel (the fourth for the next pixel to overwrite).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void InteriorBlock(byte* data, int stride, int* offsets, float* fractionX, float* fractionY, float* o,
+        int count, float scale, float offset)
+    {
+        var vscale = Vector128.Create(scale);
+        var voffset = Vector128.Create(offset);
+        for (int k = 0; k < count; k++, o += 3)
+        {
+            byte* p = data + offsets[k];
+            var upper = Widen8(Unsafe.ReadUnaligned<ulong>(p));
+            var lower = Widen8(Unsafe.ReadUnaligned<ulong>(p + stride));
+            var column = upper + (lower - upper) * Vector256.Create(fractionY[k]);
+            var left = column.GetLower();
+            var value = left + (column.GetUpper() - left) * Vector128.Create(fractionX[k]);
+            (value * vscale + voffset).Store(o);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Widen8(ulong twoPixels) =>
+        Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(twoPixels).AsByte()));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Widen(uint rgba) =>
