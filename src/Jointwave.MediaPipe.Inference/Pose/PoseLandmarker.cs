@@ -24,15 +24,15 @@ public sealed class PoseLandmarker : IDisposable
     private readonly ModelSession _session;
     private readonly int _landmarks, _flag, _world, _mask = -1, _heatmap = -1;
     private readonly float[] _raw = new float[ModelLandmarkCount * 5];
-    // A model given one thread is fed at a camera's pace: its crop takes one helper thread
-    // besides the calling one, not five, as every helper woken costs CPU; one still halves the
-    // crop's share of the time from picture to result.
+    // A model given one thread is fed at a camera's pace: its crop runs on the calling thread
+    // alone, as every helper woken costs CPU (about half a millisecond per frame for one helper);
+    // the crop (under a millisecond) stays well inside the time from picture to result.
     private readonly int _samplerThreads;
 
     private PoseLandmarker(ModelSession session, bool withMask, bool refine, int threads)
     {
         _session = session;
-        _samplerThreads = threads == 1 ? 2 : TensorSampler.DefaultThreads;
+        _samplerThreads = threads == 1 ? 1 : TensorSampler.DefaultThreads;
         _landmarks = session.OutputIndexOfShape([1, ModelLandmarkCount * 5], "a pose landmark model");
         _flag = session.OutputIndexOfShape([1, 1], "a pose landmark model");
         _world = session.OutputIndexOfShape([1, ModelLandmarkCount * 3], "a pose landmark model");
