@@ -16,6 +16,7 @@ public class PooledFrameTests
         CalculatorRegistry.Register<KeepPreviousFrameCalculator>();
         CalculatorRegistry.Register<ReleaseInputItselfCalculator>();
         CalculatorRegistry.Register<ReleaseTwiceCalculator>();
+        CalculatorRegistry.Register<TickWithFedBackFrameCalculator>();
         return true;
     });
 
@@ -99,6 +100,25 @@ public class PooledFrameTests
         }
     }
 
+    /// <summary>Passes its int input on; takes the frames made from it back on "LOOP" (fed back), and ignores them.</summary>
+    public sealed class TickWithFedBackFrameCalculator : CalculatorBase
+    {
+        public override Status GetContract(CalculatorContract cc)
+        {
+            cc.Inputs.Index(0).Set<int>();
+            cc.Inputs["LOOP"].Set<ImageFrame>();
+            cc.Outputs.Index(0).Set<int>();
+            return Status.Ok;
+        }
+
+        public override Status Process(CalculatorContext cc)
+        {
+            if (!cc.Inputs.Index(0).IsEmpty)
+                cc.Outputs.Index(0).AddPacket(cc.Inputs.Index(0).Get<int>(), cc.InputTimestamp);
+            return Status.Ok;
+        }
+    }
+
     // A frame let go of once too often, where the graph itself lets go of it or hands it on: the run ends with an
     // error naming where, as when a calculator fails, instead of an exception on a worker thread ending the process.
     public enum FramesReader { None, PollerAndObserver, ObserverReleasingTwice }
@@ -128,6 +148,18 @@ public class PooledFrameTests
             """,
             FramesReader.ObserverReleasingTwice, ["Output stream \"frames\"", "released more often than it was held"]
         },
+        {
+            // The graph lets go of a fed-back frame that came too late to line up; the careless node took the claim.
+            """
+            node {
+              name: "ticker" calculator: "TickWithFedBackFrameCalculator" input_stream: "in" input_stream: "LOOP:frames"
+              input_stream_info: { tag_index: "LOOP" back_edge: true } output_stream: "ticks"
+            }
+            node { calculator: "NumberedFrameCalculator" input_stream: "ticks" input_side_packet: "POOL:pool" output_stream: "frames" }
+            node { calculator: "ReleaseInputItselfCalculator" input_stream: "frames" }
+            """,
+            FramesReader.None, ["node \"ticker\"", "input stream \"frames\"", "released more often than it was held"]
+        },
     };
 
     [Theory]
@@ -151,7 +183,9 @@ public class PooledFrameTests
         var sides = new SidePacket();
         sides.Emplace("pool", new ImageFramePool());
         Assert.True(graph.StartRun(sides).IsOk);
-        graph.AddPacketToInputStream("in", Packet.Of(0, 1));
+        // The second packet only makes the loop's node drop the frame fed back from the first, once that is done.
+        for (var t = 1; t <= 2 && graph.AddPacketToInputStream("in", Packet.Of(t, t)).IsOk; t++)
+            graph.WaitUntilIdle();
         graph.CloseAllPacketSources();
 
         var status = graph.WaitUntilDone();

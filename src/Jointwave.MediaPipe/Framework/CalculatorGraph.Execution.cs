@@ -321,28 +321,32 @@ public sealed partial class CalculatorGraph
 
     /// <summary>
     /// Lets go of the packets a finished work item read from the inputs that its node keeps nothing of (see
-    /// <see cref="PortContract.KeptPastProcess"/>); the node may still hold those of the other inputs. A frame let go
-    /// of more often than it was held (the node released an input the graph releases, say) fails the work item, as if
-    /// the node had thrown, instead of the worker thread; the other inputs are still let go of.
+    /// <see cref="PortContract.KeptPastProcess"/>), and of the fed-back packets dropped unread when it was made; the
+    /// node may still hold those of the other inputs. A frame let go of more often than it was held (the node released
+    /// an input the graph releases, say) fails the work item, as if the node had thrown, instead of the worker thread;
+    /// the other packets are still let go of.
     /// </summary>
     private static Status ReleaseInputs(Work work)
     {
         var spec = work.Node.Spec;
         var status = Status.Ok;
-        for (var k = 0; k < work.Packets.Length; k++)
+        void LetGo(Packet packet, int input)
         {
-            if (spec.Contract.Inputs[k].KeptPastProcess)
-                continue;
             try
             {
-                work.Packets[k].Release();
+                packet.Release();
             }
             catch (InvalidOperationException e) // an ObjectDisposedException too
             {
                 if (status.IsOk)
-                    status = Status.FromException(e, $"Letting go of the frame at {work.Packets[k].Timestamp} of input stream \"{spec.Inputs[k].Name}\" after {work.Kind} failed");
+                    status = Status.FromException(e, $"Letting go of the frame at {packet.Timestamp} of input stream \"{spec.Inputs[input].Name}\" after {work.Kind} failed");
             }
         }
+        for (var k = 0; k < work.Packets.Length; k++)
+            if (!spec.Contract.Inputs[k].KeptPastProcess)
+                LetGo(work.Packets[k], k);
+        foreach (var (packet, input) in work.Dropped ?? [])
+            LetGo(packet, input);
         return status;
     }
 

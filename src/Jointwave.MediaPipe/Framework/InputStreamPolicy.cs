@@ -41,10 +41,15 @@ internal abstract class InputStreamPolicy
             }
             if (hasPacket && settled)
             {
-                // A fed-back packet older than the timestamp being processed can never line up with it any more.
-                foreach (var input in node.Inputs)
+                // A fed-back packet older than the timestamp being processed can never line up with it any more. It
+                // is let go of with the work's inputs, where a frame let go of once too often fails the node.
+                List<(Packet, int)>? dropped = null;
+                for (var k = 0; k < node.Inputs.Length; k++)
+                {
+                    var input = node.Inputs[k];
                     while (input.BackEdge && input.Queue.Count > 0 && input.Queue.Peek().Timestamp < m)
-                        input.Queue.Dequeue().Release();
+                        (dropped ??= []).Add((input.Queue.Dequeue(), k));
+                }
                 var packets = new Packet[node.Inputs.Length];
                 for (var k = 0; k < packets.Length; k++)
                 {
@@ -53,7 +58,8 @@ internal abstract class InputStreamPolicy
                 }
                 node.LastProcessed = m;
                 node.LastInput = m;
-                return node.ProcessWork(m, packets);
+                var work = node.ProcessWork(m, packets);
+                return dropped is null ? work : work with { Dropped = [.. dropped] };
             }
             if (node.Spec.Contract.ProcessTimestampBounds)
             {

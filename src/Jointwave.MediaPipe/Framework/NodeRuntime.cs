@@ -12,7 +12,14 @@ internal enum NodeActivity { Idle, Queued, Running }
 /// One call of a node's Open, Process or Close, with what it sees: the input packets, the inputs' next timestamps
 /// (their bounds) and the outputs' bounds, all taken when the work was made.
 /// </summary>
-internal sealed record Work(NodeRuntime Node, WorkKind Kind, Timestamp Timestamp, Packet[] Packets, Timestamp[] Bounds, Timestamp[] OutputBounds);
+internal sealed record Work(NodeRuntime Node, WorkKind Kind, Timestamp Timestamp, Packet[] Packets, Timestamp[] Bounds, Timestamp[] OutputBounds)
+{
+    /// <summary>
+    /// Fed-back packets taken off the node's queues unread when the work was made (they came too late to line up),
+    /// with the index of their input; the graph lets go of them with the inputs once the work is done.
+    /// </summary>
+    public (Packet Packet, int Input)[]? Dropped { get; init; }
+}
 
 /// <summary>A node's reading end of one stream: the packets it has not processed yet and the stream's bound as it saw it.</summary>
 internal sealed class NodeInput(NodeRuntime node, StreamRuntime stream, bool backEdge)
