@@ -56,8 +56,9 @@ public abstract class GraphRunner : Component
     private OutputStreamPoller? _progress;
     private long _settledMicrosec = long.MinValue;
     private long _pushedAtMicrosec;
-    // Pixel buffers of the frames in the graph, by timestamp, and those it has finished with.
-    private readonly Queue<(long Timestamp, byte[] Pixels)> _framesInGraph = new();
+    // Pixel buffers of the frames in the graph, by timestamp (with the give-back of a source's lent
+    // picture, or null for the runner's own), and the runner's own that it has finished with.
+    private readonly Queue<(long Timestamp, byte[] Pixels, Action<byte[]>? GiveBack)> _framesInGraph = new();
     private readonly Stack<byte[]> _freeBuffers = new();
     private RunClock? _stopwatch;
     protected CalculatorGraph? calculatorGraph;
@@ -214,6 +215,21 @@ public abstract class GraphRunner : Component
     }
 
     /// <summary>
+    /// Takes back the pixel buffers of the frames the graph has finished with: lent pictures go
+    /// back to their source, the runner's own buffers to its free ones.
+    /// </summary>
+    private void HandBackSettled()
+    {
+        long settled = SettledTimestampMicrosec;
+        while (_framesInGraph.TryPeek(out var done) && done.Timestamp <= settled)
+        {
+            var (_, pixels, giveBack) = _framesInGraph.Dequeue();
+            if (giveBack != null) giveBack(pixels);
+            else _freeBuffers.Push(pixels);
+        }
+    }
+
+    /// <summary>
     /// The pixel buffer for the next frame of <paramref name="length"/> bytes: one the graph has
     /// finished with when the progress is watched, so that a steady run allocates no frame after
     /// its first few; a new one otherwise.
@@ -221,9 +237,7 @@ public abstract class GraphRunner : Component
     private byte[] FrameBuffer(int length)
     {
         if (_progress == null) return GC.AllocateUninitializedArray<byte>(length);
-        long settled = SettledTimestampMicrosec;
-        while (_framesInGraph.TryPeek(out var done) && done.Timestamp <= settled)
-            _freeBuffers.Push(_framesInGraph.Dequeue().Pixels);
+        HandBackSettled();
         while (_freeBuffers.TryPop(out var free))
             if (free.Length == length) return free;
         return GC.AllocateUninitializedArray<byte>(length);
@@ -232,7 +246,6 @@ public abstract class GraphRunner : Component
     /// <summary>Drains and disposes the graph and stops the run clock; subclasses close their output streams first.</summary>
     public virtual void Stop()
     {
-        _framesInGraph.Clear();
         _freeBuffers.Clear();
         _progress?.Close();
         _progress = null;
@@ -251,6 +264,9 @@ public abstract class GraphRunner : Component
             graph.Dispose();
             calculatorGraph = null;
         }
+        // No graph reads the frames' pixels any more: lent pictures go back to their source.
+        while (_framesInGraph.TryDequeue(out var frame))
+            frame.GiveBack?.Invoke(frame.Pixels);
         if (_stopwatch is { IsRunning: true }) _stopwatch.Stop();
     }
 
@@ -286,11 +302,20 @@ public abstract class GraphRunner : Component
                 }
                 else
                 {
-                    // The graph's progress tells when a frame's pixels are no longer read: the
-                    // frame's own bytes go into the graph, and the pool frame takes a buffer the
+                    // The graph's progress tells when a frame's pixels are no longer read: a
+                    // source's lent picture goes into the graph as it is, and goes back then;
+                    // otherwise the frame's own bytes go in, and the pool frame takes a buffer the
                     // graph has finished with (or a new one) in their place, with no copy.
-                    imageFrame = textureFrame.BuildImageFrame(FrameBuffer(textureFrame.PixelByteCount), out var pixels);
-                    _framesInGraph.Enqueue((latestTimestamp.Value, pixels));
+                    HandBackSettled();
+                    if (textureFrame.TryBuildLentImageFrame(out imageFrame, out var lent, out var giveBack))
+                    {
+                        _framesInGraph.Enqueue((latestTimestamp.Value, lent, giveBack));
+                    }
+                    else
+                    {
+                        imageFrame = textureFrame.BuildImageFrame(FrameBuffer(textureFrame.PixelByteCount), out var pixels);
+                        _framesInGraph.Enqueue((latestTimestamp.Value, pixels, null));
+                    }
                 }
             }
             finally

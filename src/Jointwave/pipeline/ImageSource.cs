@@ -100,6 +100,19 @@ public abstract class ImageSource : Component
     /// <summary>The texture that holds the latest picture, or null.</summary>
     public abstract Texture? GetCurrentTexture();
 
+    /// <summary>
+    /// Lends the bytes of the current texture's picture (bottom row first, <paramref name="byteCount"/>
+    /// of them) to be read in place of a copy, until <paramref name="giveBack"/> is called with
+    /// them; the source writes no later picture into them before. False (the default) when the
+    /// source cannot: the texture is then read as it is. Main thread, as the give-back.
+    /// </summary>
+    public virtual bool TryLendCurrentPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack)
+    {
+        pixels = [];
+        giveBack = static _ => { };
+        return false;
+    }
+
     /// <summary>Copies entry <paramref name="resolutionId"/> of <see cref="availableResolutions"/> into <see cref="resolution"/>.</summary>
     public void SelectResolution(int resolutionId)
     {

@@ -66,11 +66,21 @@ public abstract class Solution : Component
     public virtual void Resume() => isPaused = false;
     public virtual void Stop() => isPaused = true;
 
-    /// <summary>Copies the source's current texture into the frame on the CPU, by the kind of texture.</summary>
+    /// <summary>
+    /// Gives the frame the source's current picture: the source's own bytes lent for reading where
+    /// the source can lend them (and no face is to be pasted in), otherwise a copy on the CPU, by
+    /// the kind of texture.
+    /// </summary>
     protected static void ReadFromImageSource(ImageSource imageSource, TextureFrame textureFrame)
     {
         var sourceTexture = imageSource.GetCurrentTexture()
             ?? throw new InvalidOperationException($"The image source {imageSource.sourceName ?? imageSource.GetType().Name} has no current texture");
+        if (sourceTexture.Width == textureFrame.width && sourceTexture.Height == textureFrame.height && !TextureFrame.IsFaceOverlayOn()
+            && imageSource.TryLendCurrentPicture(textureFrame.PixelByteCount, out var pixels, out var giveBack))
+        {
+            textureFrame.ReadLentPixels(pixels, giveBack);
+            return;
+        }
         switch (sourceTexture)
         {
             case WebCamTexture camera:

@@ -68,6 +68,9 @@ public sealed class TextureFrame
     private Texture2D? _textureBuffer;
     private readonly Guid _instanceId;
     private ImageFormat _format;
+    // A source's picture lent for this frame in place of a copy into the texture, and how to give it back.
+    private byte[]? _lent;
+    private Action<byte[]>? _giveBack;
 
     public readonly int width;
     public readonly int height;
@@ -142,9 +145,65 @@ public sealed class TextureFrame
         SetPixels32(buffer.Pixels);
     }
 
+    /// <summary>
+    /// Takes a source's picture (<see cref="PixelByteCount"/> bytes, bottom row first) lent for
+    /// reading instead of a copy: the frame's image is made of those very bytes, which go back
+    /// through <paramref name="giveBack"/> once the image is no longer read (or at once, when the
+    /// frame's picture is used otherwise). The texture is not written meanwhile. Never with the
+    /// face overlay, which would paint into the source's own picture.
+    /// </summary>
+    public void ReadLentPixels(byte[] pixels, Action<byte[]> giveBack)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentNullException.ThrowIfNull(giveBack);
+        if (pixels.Length != PixelByteCount)
+            throw new ArgumentException($"{pixels.Length} bytes are not the {PixelByteCount} of a {width}x{height} frame", nameof(pixels));
+        GiveBackLent();
+        _lent = pixels;
+        _giveBack = giveBack;
+        RevokeNativeTexturePtr();
+    }
+
+    /// <summary>
+    /// The image over the lent picture of <see cref="ReadLentPixels"/> itself, with the bytes and
+    /// their give-back, which now belong to the caller; false when the frame holds no lent picture.
+    /// </summary>
+    public bool TryBuildLentImageFrame(out ImageFrame imageFrame, out byte[] pixels, out Action<byte[]> giveBack)
+    {
+        if (_lent is null || _giveBack is null)
+        {
+            imageFrame = null!;
+            pixels = [];
+            giveBack = static _ => { };
+            return false;
+        }
+        if (_format == ImageFormat.Unknown) _format = ImageFormat.Srgba;
+        imageFrame = ImageFrame.Adopt(_format, width, height, 4 * width, _lent);
+        (pixels, giveBack) = (_lent, _giveBack);
+        (_lent, _giveBack) = (null, null);
+        return true;
+    }
+
+    /// <summary>Writes a lent picture into the texture and gives it back, for every use but <see cref="TryBuildLentImageFrame"/>.</summary>
+    private void TakeInLent()
+    {
+        if (_lent is null) return;
+        _lent.CopyTo(_texture.RawData);
+        _texture.Apply();
+        GiveBackLent();
+    }
+
+    private void GiveBackLent()
+    {
+        var (pixels, giveBack) = (_lent, _giveBack);
+        (_lent, _giveBack) = (null, null);
+        if (pixels != null) giveBack?.Invoke(pixels);
+    }
+
     /// <summary>Writes the picture; pastes the face when the overlay is on; uploads.</summary>
     public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
+        GiveBackLent();
         _texture.SetPixels32(pixels);
         if (IsFaceOverlayOn()) ApplyFace();
         _texture.Apply();
@@ -157,7 +216,10 @@ public sealed class TextureFrame
     public ImageFrame BuildImageFrame()
     {
         if (_format == ImageFormat.Unknown) _format = ImageFormat.Srgba;
-        return new ImageFrame(_format, width, height, 4 * width, _texture.RawData);
+        if (_lent is null) return new ImageFrame(_format, width, height, 4 * width, _texture.RawData);
+        var copy = new ImageFrame(_format, width, height, 4 * width, _lent);
+        GiveBackLent();
+        return copy;
     }
 
     /// <summary>Bytes of the picture: four per pixel.</summary>
@@ -172,6 +234,7 @@ public sealed class TextureFrame
     public ImageFrame BuildImageFrame(byte[] replacement, out byte[] taken)
     {
         if (_format == ImageFormat.Unknown) _format = ImageFormat.Srgba;
+        TakeInLent();
         taken = _texture.ExchangeRawData(replacement);
         return ImageFrame.Adopt(_format, width, height, 4 * width, taken);
     }
@@ -180,6 +243,7 @@ public sealed class TextureFrame
     public GpuBuffer BuildGpuBuffer(object? glContext)
     {
         _ = glContext;
+        TakeInLent();
         return new GpuBuffer((uint)GetNativeTexturePtr(), width, height, GpuBufferFormat.kBGRA32);
     }
 
@@ -223,6 +287,7 @@ public sealed class TextureFrame
     /// <summary>Stores the GPU sync token (if any) and hands the frame back to its pool.</summary>
     public void Release(GlSyncPoint? token = null)
     {
+        GiveBackLent();
         _glSyncToken?.Dispose();
         _glSyncToken = token;
         OnRelease.Invoke(this);
@@ -240,7 +305,11 @@ public sealed class TextureFrame
     public void RemoveAllReleaseListeners() => OnRelease.RemoveAllListeners();
 
     /// <summary>Copies the picture into a texture of the same size.</summary>
-    public void CopyTexture(Texture destination) => Graphics.CopyTexture(_texture, destination);
+    public void CopyTexture(Texture destination)
+    {
+        TakeInLent();
+        Graphics.CopyTexture(_texture, destination);
+    }
 
     /// <summary>Called by the graph runtime when it deletes a GPU buffer of a frame's texture.</summary>
     public static void OnReleaseTextureFrame(uint textureName, IntPtr syncTokenPtr)

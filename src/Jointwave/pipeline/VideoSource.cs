@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jointwave.Devices.Images;
 using Jointwave.Devices.Video;
 using Jointwave.Engine;
@@ -26,6 +28,13 @@ public sealed class VideoPlayerComponent : Component
 {
     private VideoPlayer? _player;
     private bool _wantPlaying;
+    // Picture buffers lent out for reading (how many times each), which the player must not
+    // write into until they come back, and free ones to hand the player in their place.
+    private readonly Dictionary<byte[], int> _lent = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<byte[]> _spare = new();
+    // The bytes the texture holds, when they came from the player in its own row order.
+    private byte[]? _shown;
+    private Action<byte[]>? _giveBack;
 
     public VideoClip? clip { get; set; }
     public bool isLooping { get; set; } = true;
@@ -78,6 +87,9 @@ public sealed class VideoPlayerComponent : Component
     {
         _wantPlaying = false;
         isPrepared = false;
+        // Lent buffers stay counted: the graph may read them still, and a later player's frames
+        // must not take them from the texture.
+        _shown = null;
         var player = _player;
         _player = null;
         player?.Dispose();
@@ -99,12 +111,19 @@ public sealed class VideoPlayerComponent : Component
         if (frame.BottomRowFirst)
         {
             // The texture takes the picture's bytes as they are, and the frame the texture's
-            // former ones: nothing reads those any more (drawing and the frame pool read the
-            // texture within a display frame), so the player writes a later picture into them.
-            frame.ExchangeData(texture.ExchangeRawData(frame.Data));
+            // former ones, for the player to write a later picture into: drawing reads the
+            // texture within a display frame, so nothing reads them any more, unless they are
+            // lent out; then the frame takes a free buffer instead.
+            var picture = frame.Data;
+            var former = texture.ExchangeRawData(picture);
+            _shown = picture;
+            if (_lent.ContainsKey(former))
+                former = _spare.TryPop(out var free) ? free : new byte[former.Length];
+            frame.ExchangeData(former);
         }
         else
         {
+            _shown = null;
             WebCamTexture.CopyTopFirst(frame, texture.RawData);
             texture.Apply();
         }
@@ -115,6 +134,36 @@ public sealed class VideoPlayerComponent : Component
             // Prepared but not asked to play: hold the first picture.
             if (!_wantPlaying) _player.Pause();
         }
+    }
+
+    /// <summary>
+    /// Lends the bytes of the picture in <see cref="texture"/> (bottom row first, <paramref name="byteCount"/>
+    /// of them) for reading until <paramref name="giveBack"/> is called with them: no later picture
+    /// is written into them before. False when there is no picture of that size in the texture's
+    /// own bytes. Main thread, as the give-back.
+    /// </summary>
+    public bool TryLendPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack)
+    {
+        pixels = _shown ?? [];
+        giveBack = _giveBack ??= GiveBack;
+        if (_shown is null || texture is null || _shown.Length != byteCount
+            || !Unsafe.AreSame(ref MemoryMarshal.GetReference(texture.RawData), ref MemoryMarshal.GetArrayDataReference(_shown)))
+            return false;
+        _lent[_shown] = _lent.GetValueOrDefault(_shown) + 1;
+        return true;
+    }
+
+    private void GiveBack(byte[] pixels)
+    {
+        if (!_lent.TryGetValue(pixels, out int count)) return;
+        if (count > 1)
+        {
+            _lent[pixels] = count - 1;
+            return;
+        }
+        _lent.Remove(pixels);
+        // Still the texture's picture, it stays there; a later picture's frame may take it otherwise.
+        if (!ReferenceEquals(pixels, _shown) && texture != null && pixels.Length == texture.RawData.Length) _spare.Push(pixels);
     }
 
     protected override void Update() => Refresh();
@@ -214,6 +263,12 @@ public sealed class VideoSource : ImageSource
     }
 
     public override Texture? GetCurrentTexture() => _videoPlayer?.texture;
+
+    public override bool TryLendCurrentPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack)
+    {
+        if (_videoPlayer != null) return _videoPlayer.TryLendPicture(byteCount, out pixels, out giveBack);
+        return base.TryLendCurrentPicture(byteCount, out pixels, out giveBack);
+    }
 
     public override long pictureNumber => _videoPlayer?.updateCount ?? 0;
 }

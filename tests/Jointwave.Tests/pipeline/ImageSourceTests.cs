@@ -156,6 +156,50 @@ public class ImageSourceTests
     }
 
     [Fact]
+    public void A_video_pictures_lent_bytes_are_not_written_with_later_pictures_until_they_come_back()
+    {
+        using var world = new PipelineWorld();
+        var file = TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(world.Directory, "clip.avi"), 320, 240, 10, 25);
+        var host = world.Object("s");
+        var source = host.AddComponent<VideoSource>(s => s.availableSources = [VideoClip.FromFile(file)]);
+        Assert.False(source.TryLendCurrentPicture(320 * 240 * 4, out _, out _));
+        RunTask(world, source, source.Play(), "play");
+        var texture = source.GetCurrentTexture()!;
+        Assert.False(source.TryLendCurrentPicture(100, out _, out _));
+
+        // Two pictures lent in turn, as frames in the graph would hold them.
+        var lent = new List<(byte[] Pixels, byte[] Copy, Action<byte[]> GiveBack)>();
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(source.TryLendCurrentPicture(320 * 240 * 4, out var pixels, out var giveBack));
+            // The texture's own picture, bottom row first.
+            Assert.Equal(texture.RawData.ToArray(), pixels);
+            lent.Add((pixels, pixels.ToArray(), giveBack));
+            var version = texture.Version;
+            world.StepUntil(() => texture.Version > version, "the next picture");
+        }
+        Assert.NotEqual(lent[0].Copy, lent[1].Copy);
+        var shown = texture.Version;
+        // Each picture passes through the player's frames again and again while these are out.
+        world.StepUntil(() => texture.Version > shown + 8, "later pictures");
+        Assert.All(lent, l => Assert.Equal(l.Copy, l.Pixels));
+
+        foreach (var (pixels, _, giveBack) in lent) giveBack(pixels);
+        // Given back, they are used again for the later pictures lent meanwhile.
+        var rest = new List<(byte[] Pixels, byte[] Copy)>();
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(source.TryLendCurrentPicture(320 * 240 * 4, out var pixels, out _));
+            rest.Add((pixels, pixels.ToArray()));
+            var version = texture.Version;
+            world.StepUntil(() => texture.Version > version, "the next picture");
+        }
+        Assert.All(rest, l => Assert.Equal(l.Copy, l.Pixels));
+        Assert.Contains(lent, l => rest.Any(r => ReferenceEquals(r.Pixels, l.Pixels)) || !l.Copy.AsSpan().SequenceEqual(l.Pixels));
+        source.Stop();
+    }
+
+    [Fact]
     public void A_video_file_that_cannot_be_decoded_is_refused_with_a_clear_error()
     {
         using var world = new PipelineWorld();

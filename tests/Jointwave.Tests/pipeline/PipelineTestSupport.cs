@@ -372,7 +372,7 @@ public static class PipelineScenes
     }
 }
 
-/// <summary>A source that is never ready, or whose texture goes away once it is.</summary>
+/// <summary>A source that is never ready, or whose texture goes away once it is, or that lends its pictures.</summary>
 public sealed class TestSource : ImageSource
 {
     public bool becomesPrepared;
@@ -418,6 +418,20 @@ public sealed class TestSource : ImageSource
     }
 
     public override Texture? GetCurrentTexture() => loseTexture ? null : _texture;
+
+    /// <summary>Lend each picture (a fresh copy of the texture's bytes) instead of having it copied.</summary>
+    public bool lends;
+    public readonly List<byte[]> lent = new();
+    public readonly List<byte[]> givenBack = new();
+
+    public override bool TryLendCurrentPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack)
+    {
+        if (!lends || _texture == null || _texture.RawData.Length != byteCount) return base.TryLendCurrentPicture(byteCount, out pixels, out giveBack);
+        pixels = _texture.GetRawTextureData();
+        lent.Add(pixels);
+        giveBack = givenBack.Add;
+        return true;
+    }
 }
 
 /// <summary>A resource manager whose preparations finish when the test says so.</summary>

@@ -223,6 +223,53 @@ public class RunLoopTests
     }
 
     [Fact]
+    public void A_lent_picture_goes_back_to_its_source_once_the_graph_has_finished_its_frame_and_every_one_at_the_stop()
+    {
+        using var world = new PipelineWorld();
+        PipelineCalculators.HangCalculator.Release.Reset();
+        try
+        {
+            var startup = PipelineScenes.AddBootstrap(world);
+            var source = startup.Object.AddComponent<TestSource>(s => { s.becomesPrepared = true; s.lends = true; });
+            var solution = PipelineScenes.AddSolution(world, RunningMode.Async, r =>
+            {
+                r.cpuConfig = new TextAsset("hang", PipelineCalculators.HangGraph);
+                r.watchProgress = true;
+            });
+            world.StepUntil(() => startup.isFinished, "start-up");
+            ImageSourceProvider.ImageSource = source;
+            solution.Play();
+            world.StepUntil(() => solution.pushed == 1, "the first frame");
+            world.Engine.Step(10);
+            // The graph still reads the first picture: the source has not got it back.
+            Assert.Single(source.lent);
+            Assert.Empty(source.givenBack);
+            // A graph stalled for longer than the time-out gets the next frame all the same; the
+            // first picture stays out while the graph still holds it.
+            world.Clock.AdvanceMilliseconds(1500);
+            world.StepUntil(() => solution.pushed == 2, "a frame for the stalled graph");
+            Assert.Equal(2, source.lent.Count);
+            Assert.Empty(source.givenBack);
+
+            PipelineCalculators.HangCalculator.Release.Set();
+            world.StepUntil(() => solution.pushed >= 4, "frames once the graph is free");
+            Assert.Same(source.lent[0], source.givenBack[0]);
+            Assert.True(source.givenBack.Count < source.lent.Count, "the last frame pushed is still in the graph");
+
+            solution.Stop();
+            // Each lent picture back once, whatever the graph still held at the stop.
+            Assert.Equal(source.lent.Count, source.givenBack.Count);
+            Assert.All(source.lent, p => Assert.Single(source.givenBack, q => ReferenceEquals(p, q)));
+            var pool = solution.textureFramePool!;
+            Assert.Equal(pool.frameCount, pool.availableFrameCount);
+        }
+        finally
+        {
+            PipelineCalculators.HangCalculator.Release.Set();
+        }
+    }
+
+    [Fact]
     public void A_graph_that_cannot_be_initialised_ends_the_run_and_says_why()
     {
         using var world = new PipelineWorld();

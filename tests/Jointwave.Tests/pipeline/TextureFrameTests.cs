@@ -68,6 +68,64 @@ public class TextureFrameTests
         Assert.Throws<ArgumentException>(() => frame.BuildImageFrame(new byte[3], out _));
     }
 
+    public static TheoryData<string> LentPictureUses() => ["image over the lent bytes", "copied image", "image from the texture", "gpu buffer", "view copy", "released unused", "written over"];
+
+    [Theory]
+    [MemberData(nameof(LentPictureUses))]
+    public void A_lent_picture_is_the_frames_picture_and_goes_back_once_as_soon_as_it_is_no_longer_read(string use)
+    {
+        using var world = new PipelineWorld();
+        TextureFrame.IsFaceOverlayOn = () => false;
+        var frame = Frame(64, 48, 8, false, 1, 1);
+        var picture = PipelineFiles.Gradient(64, 48).GetRawTextureData();
+        var returned = new List<byte[]>();
+        frame.ReadLentPixels(picture, returned.Add);
+        // Taken in place of a copy: the frame's texture is left alone.
+        Assert.All(frame.texture.GetRawTextureData(), b => Assert.Equal(0, b));
+        Assert.Empty(returned);
+
+        byte[]? seen = null;
+        switch (use)
+        {
+            case "image over the lent bytes":
+                Assert.True(frame.TryBuildLentImageFrame(out var image, out var pixels, out var giveBack));
+                Assert.Same(picture, pixels);
+                seen = image.CopyPixels();
+                frame.Release();
+                // The caller gives it back once the graph is done with it, not the frame.
+                Assert.Empty(returned);
+                giveBack(pixels);
+                break;
+            case "copied image":
+                seen = frame.BuildImageFrame().CopyPixels();
+                break;
+            case "image from the texture":
+                seen = frame.BuildImageFrame(new byte[frame.PixelByteCount], out _).CopyPixels();
+                break;
+            case "gpu buffer":
+                try { frame.BuildGpuBuffer(null); } catch (Exception) { }
+                seen = frame.texture.GetRawTextureData();
+                break;
+            case "view copy":
+                var view = new Texture2D(64, 48);
+                frame.CopyTexture(view);
+                seen = view.GetRawTextureData();
+                break;
+            case "released unused":
+                frame.Release();
+                break;
+            case "written over":
+                frame.ReadTextureFromOnCPU(PipelineFiles.Gradient(64, 48));
+                break;
+        }
+        if (seen != null) Assert.Equal(picture, seen);
+        Assert.Same(picture, Assert.Single(returned));
+        frame.Release();
+        Assert.Single(returned);
+        Assert.False(frame.TryBuildLentImageFrame(out _, out _, out _));
+        Assert.Throws<ArgumentException>(() => frame.ReadLentPixels(new byte[3], returned.Add));
+    }
+
     [Fact]
     public void The_face_is_pasted_next_to_the_shoulders_for_a_portrait_back_camera()
     {
