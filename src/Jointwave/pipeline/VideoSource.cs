@@ -107,7 +107,11 @@ public sealed class VideoPlayerComponent : Component
         var frame = _player.TakeLatestFrame(out var didUpdate);
         if (!didUpdate || frame == null || frame.Width <= 0) return;
         if (texture == null || texture.Width != frame.Width || texture.Height != frame.Height)
+        {
             texture = new RenderTexture(frame.Width, frame.Height);
+            // Free buffers of the former size cannot stand in for this size's pictures.
+            _spare.Clear();
+        }
         if (frame.BottomRowFirst)
         {
             // The texture takes the picture's bytes as they are, and the frame the texture's
@@ -146,8 +150,7 @@ public sealed class VideoPlayerComponent : Component
     {
         pixels = _shown ?? [];
         giveBack = _giveBack ??= GiveBack;
-        if (_shown is null || texture is null || _shown.Length != byteCount
-            || !Unsafe.AreSame(ref MemoryMarshal.GetReference(texture.RawData), ref MemoryMarshal.GetArrayDataReference(_shown)))
+        if (_shown is null || _shown.Length != byteCount || !HoldsTexture(_shown))
             return false;
         _lent[_shown] = _lent.GetValueOrDefault(_shown) + 1;
         return true;
@@ -162,9 +165,12 @@ public sealed class VideoPlayerComponent : Component
             return;
         }
         _lent.Remove(pixels);
-        // Still the texture's picture, it stays there; a later picture's frame may take it otherwise.
-        if (!ReferenceEquals(pixels, _shown) && texture != null && pixels.Length == texture.RawData.Length) _spare.Push(pixels);
+        // Still the texture's picture (also after a stop), it stays there; a later picture's frame may take it otherwise.
+        if (texture != null && pixels.Length == texture.RawData.Length && !HoldsTexture(pixels)) _spare.Push(pixels);
     }
+
+    private bool HoldsTexture(byte[] pixels) =>
+        texture != null && Unsafe.AreSame(ref MemoryMarshal.GetReference(texture.RawData), ref MemoryMarshal.GetArrayDataReference(pixels));
 
     protected override void Update() => Refresh();
 

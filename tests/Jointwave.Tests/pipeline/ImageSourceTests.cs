@@ -199,6 +199,46 @@ public class ImageSourceTests
         source.Stop();
     }
 
+    [Theory]
+    [InlineData(320, 240)] // the same clip again
+    [InlineData(160, 120)] // another clip, of another size
+    public void A_video_player_played_again_after_a_stop_keeps_lent_pictures_and_takes_the_new_size(int width, int height)
+    {
+        using var world = new PipelineWorld();
+        var first = TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(world.Directory, "first.avi"), 320, 240, 10, 25);
+        var second = TestVideo.MakeFromImage(PipelineFiles.SamplePhoto, Path.Combine(world.Directory, "second.avi"), width, height, 10, 25);
+        var player = world.Object("s").AddComponent<VideoPlayerComponent>(p => p.clip = VideoClip.FromFile(first));
+        player.Play();
+        world.StepUntil(() => player.isPrepared, "the first picture");
+
+        // A picture lent, given back once a later one shows, and one still lent across the stop.
+        Assert.True(player.TryLendPicture(320 * 240 * 4, out var earlier, out var giveBack));
+        var version = player.texture!.Version;
+        world.StepUntil(() => player.texture.Version > version, "the next picture");
+        giveBack(earlier);
+        Assert.True(player.TryLendPicture(320 * 240 * 4, out var acrossStop, out _));
+        player.Stop();
+        giveBack(acrossStop);
+
+        player.clip = VideoClip.FromFile(second);
+        player.Play();
+        world.StepUntil(() => player.isPrepared, "the first picture after the stop");
+        int bytes = width * height * 4;
+        var lent = new List<(byte[] Pixels, byte[] Copy)>();
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal((width, height), (player.texture!.Width, player.texture.Height));
+            Assert.True(player.TryLendPicture(bytes, out var pixels, out _));
+            lent.Add((pixels, pixels.ToArray()));
+            version = player.texture.Version;
+            world.StepUntil(() => player.texture.Version > version, "the next picture");
+        }
+        Assert.Null(player.error);
+        Assert.Equal(lent.Count, lent.Select(l => l.Pixels).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.All(lent, l => Assert.Equal(l.Copy, l.Pixels));
+        player.Stop();
+    }
+
     [Fact]
     public void A_video_file_that_cannot_be_decoded_is_refused_with_a_clear_error()
     {
