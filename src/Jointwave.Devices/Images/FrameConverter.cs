@@ -6,20 +6,12 @@ namespace Jointwave.Devices.Images;
 /// Turns an OpenCV picture (grey, BGR or BGRA, 8 or 16 bits per channel) into an
 /// <see cref="RgbaFrame"/>, optionally stretched to a given size. Keeps its scratch pictures
 /// between calls, so converting a stream of same-sized pictures allocates no pixel memory.
-/// One converter serves one thread.
+/// One converter serves one thread; OpenCV itself works on that thread alone (<see cref="OpenCvThreads"/>).
 /// </summary>
 internal sealed class FrameConverter : IDisposable
 {
     private readonly Mat _depthScratch = new();
     private readonly Mat _sizeScratch = new();
-
-    static FrameConverter()
-    {
-        // OpenCV's own worker pool (a thread per core) spins between pictures; converting one
-        // camera picture on the calling thread costs less than handing it out, and leaves the
-        // cores to the game the tracker runs beside.
-        Cv2.SetNumThreads(1);
-    }
 
     /// <summary>
     /// Writes <paramref name="source"/> into <paramref name="destination"/>, top row first, or
