@@ -1,22 +1,9 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Jointwave.Devices.Images;
 using OpenCvSharp;
 using Xunit;
 
 namespace Jointwave.Devices.Tests.Images;
-
-/// <summary>
-/// Runs the library's set-up before any test: the tests call OpenCV themselves, on the test
-/// runner's threads, and OpenCV's thread count must not change under a call of theirs.
-/// </summary>
-internal static class OpenCvThreadsInitializer
-{
-#pragma warning disable CA2255 // A test assembly is the place for this: it must run before any test calls OpenCV.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void LoadDevicesFirst() => RuntimeHelpers.RunModuleConstructor(typeof(RgbaFrame).Module.ModuleHandle);
-}
 
 /// <summary>
 /// OpenCV's thread count is set as the library loads, before any OpenCV call can run: changed

@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
 using Jointwave.Devices.Images;
 
-namespace Jointwave.MediaPipe.Inference.Tests;
+namespace Jointwave.Devices.Tests.Images;
 
 /// <summary>
-/// Loads the devices library, which sets OpenCV's thread count as it loads, before any test runs:
-/// these tests call OpenCV themselves (and through the object tracker), and the count must not
-/// change under a call of theirs when a later test reads a video through that library.
+/// Loads the devices library, which sets OpenCV's thread count as it loads, before any test of
+/// this assembly runs: the tests call OpenCV themselves, on the test runner's threads, and the
+/// count must not change under a call of theirs when another test first reaches the library.
+/// Test assemblies that call OpenCV take this file in.
 /// </summary>
 internal static class OpenCvThreadsInitializer
 {
