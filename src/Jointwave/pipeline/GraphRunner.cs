@@ -230,14 +230,12 @@ public abstract class GraphRunner : Component
     }
 
     /// <summary>
-    /// The pixel buffer for the next frame of <paramref name="length"/> bytes: one the graph has
-    /// finished with when the progress is watched, so that a steady run allocates no frame after
-    /// its first few; a new one otherwise.
+    /// The pixel buffer for the next frame of <paramref name="length"/> bytes while the progress is
+    /// watched: one the graph has finished with (taken back by <see cref="HandBackSettled"/> just
+    /// before), so that a steady run allocates no frame after its first few; a new one otherwise.
     /// </summary>
     private byte[] FrameBuffer(int length)
     {
-        if (_progress == null) return GC.AllocateUninitializedArray<byte>(length);
-        HandBackSettled();
         while (_freeBuffers.TryPop(out var free))
             if (free.Length == length) return free;
         return GC.AllocateUninitializedArray<byte>(length);
