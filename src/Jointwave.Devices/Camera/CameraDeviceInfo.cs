@@ -31,7 +31,7 @@ public class CameraException : Exception
 
 /// <summary>
 /// An opened camera: an <see cref="Images.IFrameSource"/> with the camera's orientation facts.
-/// Pictures are RGBA, top row first, as the camera delivers them.
+/// Pictures are RGBA, top row first as the camera delivers them, or bottom row first when asked.
 /// </summary>
 public interface ICameraDevice : Images.IFrameSource
 {

@@ -98,11 +98,22 @@ public sealed class SyntheticCamera : FrameSourceBase, ICameraDevice
 
     protected override FrameProducer OpenProducer(CancellationToken token)
     {
+        bool bottomRowFirst = BottomRowFirst;
         if (_options.VideoPath is { } video)
-            return new VideoProducer(new VideoFileReader(video, _mode.Width, _mode.Height), _mode.FrameRate);
+            return new VideoProducer(new VideoFileReader(video, _mode.Width, _mode.Height) { BottomRowFirst = bottomRowFirst }, _mode.FrameRate);
         if (_options.ImagePath is { } image)
-            return new StillProducer(ImageLoader.Load(image, _mode.Width, _mode.Height), _mode.FrameRate);
-        return new PatternProducer(_mode.Width, _mode.Height, _mode.FrameRate);
+            return new StillProducer(InRowOrder(ImageLoader.Load(image, _mode.Width, _mode.Height), bottomRowFirst), _mode.FrameRate);
+        return new PatternProducer(_mode.Width, _mode.Height, _mode.FrameRate) { BottomRowFirst = bottomRowFirst };
+    }
+
+    /// <summary>A top-first picture in the asked row order (turned over once, for all the pictures made of it).</summary>
+    private static RgbaFrame InRowOrder(RgbaFrame picture, bool bottomRowFirst)
+    {
+        if (!bottomRowFirst) return picture;
+        var turned = new RgbaFrame(picture.Width, picture.Height) { BottomRowFirst = true };
+        for (int y = 0; y < picture.Height; y++)
+            picture.GetRow(y).CopyTo(turned.GetRow(y));
+        return turned;
     }
 
     private sealed class VideoProducer(VideoFileReader reader, double rate) : FrameProducer
@@ -126,6 +137,7 @@ public sealed class SyntheticCamera : FrameSourceBase, ICameraDevice
         {
             target.EnsureSize(picture.Width, picture.Height);
             picture.Pixels.CopyTo(target.Pixels);
+            target.BottomRowFirst = picture.BottomRowFirst;
             return true;
         }
 
@@ -145,11 +157,15 @@ public sealed class SyntheticCamera : FrameSourceBase, ICameraDevice
         private readonly byte[] _barRow = MakeBarRow(width);
         private long _count;
 
+        /// <summary>Pictures are drawn bottom row first.</summary>
+        public bool BottomRowFirst { get; init; }
+
         public override double PacingRate => rate;
 
         public override bool Produce(RgbaFrame target, CancellationToken token)
         {
             target.EnsureSize(width, height);
+            target.BottomRowFirst = BottomRowFirst;
             Draw(target, _count++);
             return true;
         }

@@ -98,7 +98,7 @@ public sealed class V4L2Camera : FrameSourceBase, ICameraDevice
                 (int)capture.Get(VideoCaptureProperties.FrameHeight),
                 double.IsFinite(fps) && fps > 0 ? fps : 0,
                 RequestedMode.PixelFormat);
-            return new Producer(this, capture);
+            return new Producer(this, capture, BottomRowFirst);
         }
         catch
         {
@@ -107,7 +107,7 @@ public sealed class V4L2Camera : FrameSourceBase, ICameraDevice
         }
     }
 
-    private sealed class Producer(V4L2Camera owner, VideoCapture capture) : FrameProducer
+    private sealed class Producer(V4L2Camera owner, VideoCapture capture, bool bottomRowFirst) : FrameProducer
     {
         private readonly Mat _picture = new();
         private readonly FrameConverter _converter = new();
@@ -118,7 +118,7 @@ public sealed class V4L2Camera : FrameSourceBase, ICameraDevice
             if (capture.Read(_picture) && !_picture.Empty())
             {
                 _failedReads = 0;
-                _converter.Convert(_picture, target);
+                _converter.Convert(_picture, target, bottomRowFirst: bottomRowFirst);
                 return true;
             }
             OnFailedRead(token);

@@ -67,6 +67,8 @@ public abstract class FrameSourceBase : IFrameSource
 
     public bool DidUpdateThisFrame => _frames.DidUpdateThisFrame;
 
+    public bool BottomRowFirst { get; set; }
+
     /// <summary>
     /// Checks, on the caller's thread, what can be checked at once before a run starts (a file
     /// or device node that is missing, say), and throws a clear error when the run cannot work.

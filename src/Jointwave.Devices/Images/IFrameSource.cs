@@ -22,7 +22,8 @@ public enum FrameSourceState
 /// </summary>
 /// <remarks>
 /// Control (<see cref="Play"/>, <see cref="Pause"/>, <see cref="Stop"/>) and taking pictures
-/// belong to one consumer thread. Pictures are <see cref="RgbaFrame"/>s, top row first.
+/// belong to one consumer thread. Pictures are <see cref="RgbaFrame"/>s, top row first unless
+/// the source is asked for <see cref="BottomRowFirst"/>.
 /// </remarks>
 public interface IFrameSource : IDisposable
 {
@@ -45,6 +46,13 @@ public interface IFrameSource : IDisposable
 
     /// <summary>Nominal pictures per second; 0 when the source gives no rate.</summary>
     double FrameRate { get; }
+
+    /// <summary>
+    /// Pictures come bottom row first, an engine texture's order, so that a texture can take
+    /// their bytes as they are (see <see cref="RgbaFrame.BottomRowFirst"/>); top row first unless
+    /// set. Read at each <see cref="Play"/> after a stop.
+    /// </summary>
+    bool BottomRowFirst { get; set; }
 
     /// <summary>
     /// Starts delivering pictures, or resumes after <see cref="Pause"/>. Never blocks: the

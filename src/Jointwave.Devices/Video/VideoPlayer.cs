@@ -4,8 +4,8 @@ namespace Jointwave.Devices.Video;
 
 /// <summary>
 /// Plays a video file in a loop on its own thread, at the file's frame rate, and offers its
-/// pictures as RGBA frames (top row first) through the latest-frame interface of
-/// <see cref="IFrameSource"/>. <see cref="IFrameSource.Pause"/> keeps the position;
+/// pictures as RGBA frames (top row first unless asked for <see cref="FrameSourceBase.BottomRowFirst"/>)
+/// through the latest-frame interface of <see cref="IFrameSource"/>. <see cref="IFrameSource.Pause"/> keeps the position;
 /// <see cref="IFrameSource.Stop"/> closes the file, and the next <see cref="IFrameSource.Play"/>
 /// starts again from the first picture.
 /// </summary>
@@ -50,13 +50,6 @@ public sealed class VideoPlayer : FrameSourceBase
 
     /// <summary>Where playback says what it left out of the file (a damaged picture, say); standard error unless set. Called on the playing thread.</summary>
     public Action<string> Warning { get; set; } = static message => Console.Error.WriteLine(message);
-
-    /// <summary>
-    /// Frames come bottom row first, an engine texture's order, so that a texture can take
-    /// their bytes as they are (see <see cref="RgbaFrame.BottomRowFirst"/>); top row first unless
-    /// set. Read at each <c>Play</c> after a stop.
-    /// </summary>
-    public bool BottomRowFirst { get; set; }
 
     /// <summary>How many times the current or last run went back to the first picture.</summary>
     public int LoopCount => _loopCount;

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Jointwave.Devices.Images;
 using Jointwave.Devices.Video;
 using Jointwave.Engine;
@@ -28,13 +26,7 @@ public sealed class VideoPlayerComponent : Component
 {
     private VideoPlayer? _player;
     private bool _wantPlaying;
-    // Picture buffers lent out for reading (how many times each), which the player must not
-    // write into until they come back, and free ones to hand the player in their place.
-    private readonly Dictionary<byte[], int> _lent = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<byte[]> _spare = new();
-    // The bytes the texture holds, when they came from the player in its own row order.
-    private byte[]? _shown;
-    private Action<byte[]>? _giveBack;
+    private readonly TexturePictureLender _pictures = new();
 
     public VideoClip? clip { get; set; }
     public bool isLooping { get; set; } = true;
@@ -87,9 +79,7 @@ public sealed class VideoPlayerComponent : Component
     {
         _wantPlaying = false;
         isPrepared = false;
-        // Lent buffers stay counted: the graph may read them still, and a later player's frames
-        // must not take them from the texture.
-        _shown = null;
+        _pictures.Stop();
         var player = _player;
         _player = null;
         player?.Dispose();
@@ -107,30 +97,8 @@ public sealed class VideoPlayerComponent : Component
         var frame = _player.TakeLatestFrame(out var didUpdate);
         if (!didUpdate || frame == null || frame.Width <= 0) return;
         if (texture == null || texture.Width != frame.Width || texture.Height != frame.Height)
-        {
             texture = new RenderTexture(frame.Width, frame.Height);
-            // Free buffers of the former size cannot stand in for this size's pictures.
-            _spare.Clear();
-        }
-        if (frame.BottomRowFirst)
-        {
-            // The texture takes the picture's bytes as they are, and the frame the texture's
-            // former ones, for the player to write a later picture into: drawing reads the
-            // texture within a display frame, so nothing reads them any more, unless they are
-            // lent out; then the frame takes a free buffer instead.
-            var picture = frame.Data;
-            var former = texture.ExchangeRawData(picture);
-            _shown = picture;
-            if (_lent.ContainsKey(former))
-                former = _spare.TryPop(out var free) ? free : new byte[former.Length];
-            frame.ExchangeData(former);
-        }
-        else
-        {
-            _shown = null;
-            WebCamTexture.CopyTopFirst(frame, texture.RawData);
-            texture.Apply();
-        }
+        _pictures.Take(frame, texture);
         updateCount++;
         if (!isPrepared)
         {
@@ -146,31 +114,8 @@ public sealed class VideoPlayerComponent : Component
     /// is written into them before. False when there is no picture of that size in the texture's
     /// own bytes. Main thread, as the give-back.
     /// </summary>
-    public bool TryLendPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack)
-    {
-        pixels = _shown ?? [];
-        giveBack = _giveBack ??= GiveBack;
-        if (_shown is null || _shown.Length != byteCount || !HoldsTexture(_shown))
-            return false;
-        _lent[_shown] = _lent.GetValueOrDefault(_shown) + 1;
-        return true;
-    }
-
-    private void GiveBack(byte[] pixels)
-    {
-        if (!_lent.TryGetValue(pixels, out int count)) return;
-        if (count > 1)
-        {
-            _lent[pixels] = count - 1;
-            return;
-        }
-        _lent.Remove(pixels);
-        // Still the texture's picture (also after a stop), it stays there; a later picture's frame may take it otherwise.
-        if (texture != null && pixels.Length == texture.RawData.Length && !HoldsTexture(pixels)) _spare.Push(pixels);
-    }
-
-    private bool HoldsTexture(byte[] pixels) =>
-        texture != null && Unsafe.AreSame(ref MemoryMarshal.GetReference(texture.RawData), ref MemoryMarshal.GetArrayDataReference(pixels));
+    public bool TryLendPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack) =>
+        _pictures.TryLend(byteCount, out pixels, out giveBack);
 
     protected override void Update() => Refresh();
 

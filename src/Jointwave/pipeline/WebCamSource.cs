@@ -145,6 +145,12 @@ public sealed class WebCamSource : ImageSource
 
     public override long pictureNumber => _cameraTexture?.updateCount ?? 0;
 
+    public override bool TryLendCurrentPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack)
+    {
+        if (_cameraTexture != null) return _cameraTexture.TryLendPicture(byteCount, out pixels, out giveBack);
+        return base.TryLendCurrentPicture(byteCount, out pixels, out giveBack);
+    }
+
     /// <summary>Starts the permission request as a task of this source.</summary>
     public void AskPermission() => StartTask(RequestPermission());
 

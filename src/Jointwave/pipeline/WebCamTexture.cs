@@ -6,8 +6,9 @@ namespace Jointwave.Pipeline;
 
 /// <summary>
 /// The live picture of an opened camera as a texture. It reports 16 x 16 until the first picture
-/// has come; <see cref="Refresh"/> (called once per display frame by the camera source) copies the
-/// camera's newest picture in, turning its top-first rows into the texture's bottom-first order.
+/// has come; <see cref="Refresh"/> (called once per display frame by the camera source) takes the
+/// camera's newest picture in: the camera is asked for the texture's row order (bottom row first),
+/// so the texture takes the picture's bytes as they are, and can lend them (<see cref="TryLendPicture"/>).
 /// </summary>
 public sealed class WebCamTexture : Texture
 {
@@ -15,11 +16,13 @@ public sealed class WebCamTexture : Texture
     public const int PlaceholderSize = 16;
 
     private readonly ICameraDevice _camera;
+    private readonly TexturePictureLender _pictures = new();
     private bool _isPlaying;
 
     public WebCamTexture(ICameraDevice camera) : base(PlaceholderSize, PlaceholderSize)
     {
         _camera = camera ?? throw new ArgumentNullException(nameof(camera));
+        _camera.BottomRowFirst = true;
     }
 
     public string deviceName => _camera.Device.Name;
@@ -62,6 +65,7 @@ public sealed class WebCamTexture : Texture
     {
         _isPlaying = false;
         _camera.Stop();
+        _pictures.Stop();
         didUpdateThisFrame = false;
     }
 
@@ -73,20 +77,23 @@ public sealed class WebCamTexture : Texture
         if (!didUpdateThisFrame) return false;
         if (frame!.Width <= 0 || frame.Height <= 0) return false;
         if (frame.Width != Width || frame.Height != Height) Resize(frame.Width, frame.Height);
-        CopyTopFirst(frame, RawData);
-        Apply();
+        _pictures.Take(frame, this);
         updateCount++;
         return true;
     }
 
+    /// <summary>
+    /// Lends the texture's bytes (bottom row first, <paramref name="byteCount"/> of them) for
+    /// reading until <paramref name="giveBack"/> is called with them: no later picture is written
+    /// into them before. False when there is no camera picture of that size in the texture's own
+    /// bytes. Main thread, as the give-back.
+    /// </summary>
+    public bool TryLendPicture(int byteCount, out byte[] pixels, out Action<byte[]> giveBack) =>
+        _pictures.TryLend(byteCount, out pixels, out giveBack);
+
+    /// <summary>How many loans of <see cref="TryLendPicture"/> have not come back, for checking.</summary>
+    internal int lentPictureCount => _pictures.LentCount;
+
     /// <summary>The pixels, row by row from the bottom row.</summary>
     public void GetPixels32(Color32[] into) => Pixels.CopyTo(into);
-
-    /// <summary>Copies a top-first picture into bottom-first texture bytes of the same size.</summary>
-    internal static void CopyTopFirst(RgbaFrame frame, Span<byte> target)
-    {
-        var row = frame.Width * RgbaFrame.BytesPerPixel;
-        for (var y = 0; y < frame.Height; y++)
-            frame.GetRow(y).CopyTo(target.Slice((frame.Height - 1 - y) * row, row));
-    }
 }

@@ -92,6 +92,40 @@ public sealed class CameraDeviceTests(SampleVideos videos) : IDisposable
         Assert.Equal((640, 480), (NextPicture(camera).Width, camera.Height));
     }
 
+    [Theory]
+    [InlineData("pattern")]
+    [InlineData("video")]
+    [InlineData("image")]
+    public void AskedForTheBottomRowFirstItDeliversTheSamePicturesInThatOrder(string kind)
+    {
+        var options = kind switch
+        {
+            "video" => new SyntheticCameraOptions { VideoPath = videos.Small },
+            "image" => new SyntheticCameraOptions { ImagePath = TestFiles.SamplePhoto },
+            _ => new SyntheticCameraOptions(),
+        };
+        var pictures = new List<RgbaFrame>();
+        foreach (bool bottomRowFirst in new[] { false, true })
+        {
+            // Slow enough that the first picture of each run is the one taken.
+            using ICameraDevice camera = OpenSynthetic(options, new CameraMode(320, 240, 5));
+            camera.BottomRowFirst = bottomRowFirst;
+            Poll.Started(camera.Play());
+            RgbaFrame frame = NextPicture(camera);
+            Assert.Equal((1L, bottomRowFirst), (frame.FrameNumber, frame.BottomRowFirst));
+            var kept = new RgbaFrame();
+            frame.CopyTo(kept);
+            pictures.Add(kept);
+        }
+        RgbaFrame top = pictures[0], bottom = pictures[1];
+        Assert.Equal((320, 240), (bottom.Width, bottom.Height));
+        for (int y = 0; y < 240; y++)
+            Assert.True(top.GetRow(y).SequenceEqual(bottom.GetRow(y)), $"row {y} differs");
+        // The bytes themselves start with the bottom row.
+        Assert.True(bottom.Data.AsSpan(0, 320 * 4).SequenceEqual(top.Data.AsSpan(239 * 320 * 4)));
+        Assert.False(top.Pixels.SequenceEqual(bottom.Pixels), "the picture should not read the same upside down");
+    }
+
     [Fact]
     public void MissingSourceFileFaultsThePlay()
     {

@@ -170,6 +170,7 @@ public static class PipelineCalculators
     {
         CalculatorRegistry.Register<FrameProbeCalculator>();
         CalculatorRegistry.Register<HangCalculator>();
+        CalculatorRegistry.Register<HoldCalculator>();
         return true;
     });
 
@@ -211,6 +212,39 @@ public static class PipelineCalculators
             return Status.Ok;
         }
     }
+
+    /// <summary>
+    /// Copies each image frame's bytes as it comes in, blocks until <see cref="Release"/> is set,
+    /// and then notes whether the frame's bytes are still the ones it came with.
+    /// </summary>
+    public sealed class HoldCalculator : CalculatorBase
+    {
+        public static readonly ManualResetEventSlim Release = new(false);
+        public static readonly ConcurrentQueue<bool> Unchanged = new();
+
+        public override Status GetContract(CalculatorContract cc)
+        {
+            cc.Inputs.Index(0).Set<ImageFrame>();
+            cc.Outputs.Index(0).Set<int>();
+            return Status.Ok;
+        }
+
+        public override Status Process(CalculatorContext cc)
+        {
+            var frame = cc.Inputs.Index(0).Get<ImageFrame>();
+            var copy = frame.CopyPixels();
+            Release.Wait();
+            Unchanged.Enqueue(frame.PixelData.SequenceEqual(copy));
+            cc.Outputs.Index(0).AddPacket(1, cc.InputTimestamp);
+            return Status.Ok;
+        }
+    }
+
+    public const string HoldGraph = """
+        input_stream: "input_video"
+        output_stream: "out"
+        node { calculator: "HoldCalculator" input_stream: "input_video" output_stream: "out" }
+        """;
 
     public const string HangGraph = """
         input_stream: "input_video"

@@ -199,4 +199,187 @@ public class WebCamSourceTests
         Assert.Contains("not prepared", resume.Error!.Message);
         _ = startup;
     }
+
+    /// <summary>Refreshes the texture until it has taken a picture after the ones it had.</summary>
+    private static void NextPicture(PipelineWorld world, WebCamTexture texture)
+    {
+        var count = texture.updateCount;
+        world.StepUntil(() => texture.updateCount > count, "the next camera picture", beforeStep: () => texture.Refresh());
+    }
+
+    [Fact]
+    public void The_camera_texture_holds_the_picture_upright_in_the_engines_row_order()
+    {
+        using var world = new PipelineWorld();
+        // A picture whose rows and columns differ everywhere, shown by the camera at its own size.
+        var picture = PipelineFiles.Gradient(64, 48);
+        var file = Path.Combine(world.Directory, "gradient.png");
+        File.WriteAllBytes(file, picture.EncodeToPng());
+        var device = world.Catalog.RegisterSynthetic(new SyntheticCameraOptions { Name = "still", ImagePath = file, Modes = [new CameraMode(64, 48, 30)] });
+        var texture = new WebCamTexture(world.Catalog.Open(device, default));
+        texture.Play();
+        NextPicture(world, texture);
+        NextPicture(world, texture);
+        Assert.Equal(picture.GetRawTextureData(), texture.RawData.ToArray());
+        texture.Stop();
+    }
+
+    [Fact]
+    public void A_camera_pictures_lent_bytes_are_not_written_with_later_pictures_until_they_come_back()
+    {
+        using var world = new PipelineWorld();
+        world.AddCamera("cam", 320, 240);
+        var (_, camera, _) = Launch(world);
+        world.StepUntil(() => camera.isInitialized, "permission");
+        Assert.False(camera.TryLendCurrentPicture(320 * 240 * 4, out _, out _));
+        ImageSourceTests.RunTask(world, camera, camera.Play(), "play");
+        var texture = Assert.IsType<WebCamTexture>(camera.GetCurrentTexture());
+        Assert.False(camera.TryLendCurrentPicture(100, out _, out _));
+
+        // Two pictures lent in turn, as frames in the graph would hold them.
+        var lent = new List<(byte[] Pixels, byte[] Copy, Action<byte[]> GiveBack)>();
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(camera.TryLendCurrentPicture(320 * 240 * 4, out var pixels, out var giveBack));
+            // The texture's own picture, bottom row first.
+            Assert.Equal(texture.RawData.ToArray(), pixels);
+            lent.Add((pixels, pixels.ToArray(), giveBack));
+            NextPicture(world, texture);
+        }
+        Assert.NotEqual(lent[0].Copy, lent[1].Copy);
+        // Each picture passes through the camera's frames again and again while these are out.
+        for (int i = 0; i < 8; i++) NextPicture(world, texture);
+        Assert.All(lent, l => Assert.Equal(l.Copy, l.Pixels));
+        Assert.Equal(2, texture.lentPictureCount);
+
+        foreach (var (pixels, _, giveBack) in lent) giveBack(pixels);
+        Assert.Equal(0, texture.lentPictureCount);
+        // Given back, they are used again for the later pictures lent meanwhile.
+        var rest = new List<(byte[] Pixels, byte[] Copy)>();
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(camera.TryLendCurrentPicture(320 * 240 * 4, out var pixels, out _));
+            rest.Add((pixels, pixels.ToArray()));
+            NextPicture(world, texture);
+        }
+        Assert.All(rest, l => Assert.Equal(l.Copy, l.Pixels));
+        Assert.Contains(lent, l => rest.Any(r => ReferenceEquals(r.Pixels, l.Pixels)) || !l.Copy.AsSpan().SequenceEqual(l.Pixels));
+        camera.Stop();
+    }
+
+    [Fact]
+    public void A_stalled_graph_keeps_the_camera_picture_it_reads_and_every_lent_picture_goes_back_at_the_stop()
+    {
+        using var world = new PipelineWorld();
+        world.AddCamera("cam", 160, 120);
+        PipelineSettings.FirstTimeRun = 1;
+        TextureFrame.IsFaceOverlayOn = () => false;
+        PipelineCalculators.HoldCalculator.Release.Reset();
+        while (PipelineCalculators.HoldCalculator.Unchanged.TryDequeue(out _)) { }
+        try
+        {
+            TestSolution? solution = null;
+            var (_, camera, _) = Launch(world, w => solution = PipelineScenes.AddSolution(w, RunningMode.Async, r =>
+            {
+                r.cpuConfig = new TextAsset("hold", PipelineCalculators.HoldGraph);
+                r.watchProgress = true;
+            }));
+            world.StepUntil(() => solution is { pushed: >= 1 }, "the first camera frame in the graph");
+            var texture = Assert.IsType<WebCamTexture>(camera.GetCurrentTexture());
+            // The graph holds its first picture while a dozen later ones come in.
+            for (int i = 0; i < 12; i++) NextPicture(world, texture);
+            // Every frame pushed is a lent picture, and none has come back.
+            Assert.Equal(solution!.pushed, texture.lentPictureCount);
+
+            PipelineCalculators.HoldCalculator.Release.Set();
+            var pushed = solution.pushed;
+            world.StepUntil(() => solution.pushed >= pushed + 4 && PipelineCalculators.HoldCalculator.Unchanged.Count >= pushed + 2, "frames once the graph is free");
+            solution.Stop();
+            Assert.All(PipelineCalculators.HoldCalculator.Unchanged, Assert.True);
+            // Each loan came back, whatever the graph still held at the stop.
+            Assert.Equal(0, texture.lentPictureCount);
+            var pool = solution.textureFramePool!;
+            Assert.Equal(pool.frameCount, pool.availableFrameCount);
+        }
+        finally
+        {
+            PipelineCalculators.HoldCalculator.Release.Set();
+        }
+    }
+
+    [Theory]
+    [InlineData(320, 240)] // the same camera again
+    [InlineData(160, 120)] // a camera whose pictures change size
+    public void A_camera_texture_played_again_after_a_stop_keeps_lent_pictures_and_takes_the_new_size(int width, int height)
+    {
+        using var world = new PipelineWorld();
+        world.AddCamera("cam", 320, 240);
+        var device = world.Catalog.ListDevices().Single();
+        var resizing = width == 320 ? null : new ResizingCamera(device);
+        var texture = new WebCamTexture(resizing ?? world.Catalog.Open(device, default));
+        texture.Play();
+        NextPicture(world, texture);
+        Assert.Equal((320, 240), (texture.Width, texture.Height));
+
+        // A picture lent, given back once a later one shows, and one still lent across the stop.
+        Assert.True(texture.TryLendPicture(320 * 240 * 4, out var earlier, out var giveBack));
+        NextPicture(world, texture);
+        giveBack(earlier);
+        Assert.True(texture.TryLendPicture(320 * 240 * 4, out var acrossStop, out _));
+        texture.Stop();
+        Assert.False(texture.TryLendPicture(320 * 240 * 4, out _, out _));
+        giveBack(acrossStop);
+
+        if (resizing != null) (resizing.width, resizing.height) = (width, height);
+        texture.Play();
+        NextPicture(world, texture);
+        int bytes = width * height * 4;
+        var lent = new List<(byte[] Pixels, byte[] Copy)>();
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal((width, height), (texture.Width, texture.Height));
+            Assert.True(texture.TryLendPicture(bytes, out var pixels, out _));
+            lent.Add((pixels, pixels.ToArray()));
+            NextPicture(world, texture);
+        }
+        Assert.Null(texture.error);
+        Assert.Equal(lent.Count, lent.Select(l => l.Pixels).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.All(lent, l => Assert.Equal(l.Copy, l.Pixels));
+        texture.Stop();
+    }
+
+    /// <summary>A camera whose pictures (each one filled with its number) take the size set before its play.</summary>
+    private sealed class ResizingCamera(CameraDeviceInfo device) : FrameSourceBase(device.Name), ICameraDevice
+    {
+        public int width = 320, height = 240;
+
+        public CameraDeviceInfo Device => device;
+        public CameraMode RequestedMode => default;
+        public bool IsFrontFacing { get; set; }
+        public int RotationDegrees => 0;
+        public bool IsHorizontallyMirrored => false;
+        public bool IsVerticallyFlipped => false;
+        public override double FrameRate => 30;
+
+        protected override FrameProducer OpenProducer(CancellationToken token) => new Producer(this);
+
+        private sealed class Producer(ResizingCamera owner) : FrameProducer
+        {
+            private byte _count;
+
+            public override double PacingRate => 30;
+
+            public override bool Produce(RgbaFrame target, CancellationToken token)
+            {
+                target.EnsureSize(owner.width, owner.height);
+                target.BottomRowFirst = owner.BottomRowFirst;
+                target.Pixels.Fill(++_count);
+                return true;
+            }
+
+            public override void Dispose()
+            {
+            }
+        }
+    }
 }
