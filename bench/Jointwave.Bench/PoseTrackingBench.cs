@@ -18,7 +18,8 @@ namespace Jointwave.Bench;
 
 /// <summary>
 /// The whole road of the tracking scene without a window: a video of a person (made from the
-/// sample photo, or the file given with --video) through the pose graph and the tracker list to OSC
+/// sample photo, or the file given with --video, or shown by a synthetic camera with
+/// --synthetic-camera) through the pose graph and the tracker list to OSC
 /// datagrams on loopback. Reports, per running mode: results per second, detector runs, the
 /// latency from a frame entering the graph to the last datagram of its result arriving (matched by
 /// the result's timestamp), the process CPU per result, and the time beyond the models against the
@@ -31,7 +32,7 @@ public sealed class PoseTrackingBench : IBenchCommand
     public string Name => "pose-tracking";
 
     public string Description =>
-        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)] [--video FILE] [--main-screen (the main screen's widgets over the scene)] [--window (a real window at its own 60 Hz, which needs a display)]";
+        "results/s and frame-in to last-datagram latency of the tracking scene on a video, per running mode [--mode async|nonblocking|sync|all] [--seconds S] [--width W --height H] [--complexity 0|1] [--segmentation on|off] [--display-hz N (0: as fast as possible)] [--video FILE | --synthetic-camera FILE (the video through a synthetic camera and the camera source, a webcam's road)] [--main-screen (the main screen's widgets over the scene)] [--window (a real window at its own 60 Hz, which needs a display)]";
 
     public int Run(string[] args)
     {
@@ -41,7 +42,7 @@ public sealed class PoseTrackingBench : IBenchCommand
         bool segmentation = false;
         int displayHz = 0;
         string? videoFile = null;
-        bool mainScreen = false, windowed = false;
+        bool mainScreen = false, windowed = false, throughCamera = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -75,7 +76,9 @@ public sealed class PoseTrackingBench : IBenchCommand
                             var other => throw new ArgumentException($"--segmentation takes on or off, not '{other}'"),
                         };
                         break;
-                    case "--video" when i + 1 < args.Length:
+                    case "--video" or "--synthetic-camera" when i + 1 < args.Length:
+                        if (videoFile is not null) throw new ArgumentException("--video and --synthetic-camera name one video between them");
+                        throughCamera = args[i] == "--synthetic-camera";
                         videoFile = args[++i];
                         break;
                     case "--main-screen":
@@ -124,10 +127,10 @@ public sealed class PoseTrackingBench : IBenchCommand
             Log.Sink = new QuietSink();
             var video = videoFile is not null ? Path.GetFullPath(videoFile) : TestVideo.MakeFromImage(photo!, Path.Combine(scratch, "person.mp4"), width, height, 60, 30);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pose-tracking: {Path.GetFileName(video)}, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}{(windowed ? " in a window" : "")}{(mainScreen ? " with the main screen" : "")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
+                $"pose-tracking: {Path.GetFileName(video)}{(throughCamera ? " through a synthetic camera" : "")}, {(complexity == 0 ? "lite" : "full")} landmark model, segmentation {(segmentation ? "on" : "off")}, display {(displayHz > 0 ? displayHz + " Hz" : "unpaced")}{(windowed ? " in a window" : "")}{(mainScreen ? " with the main screen" : "")}, {seconds:0.#} s per mode, {Environment.ProcessorCount} cores"));
             foreach (var mode in modes)
             {
-                var result = Measure(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode, WithMainScreen = mainScreen, Windowed = windowed },
+                var result = Measure(new TrackingSceneHostOptions { VideoFile = video, RunningMode = mode, WithMainScreen = mainScreen, Windowed = windowed, ThroughCamera = throughCamera },
                     TimeSpan.FromSeconds(seconds), segmentation, displayHz);
                 Console.WriteLine(result);
             }
