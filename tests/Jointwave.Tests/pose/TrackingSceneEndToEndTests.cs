@@ -53,7 +53,7 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
     /// The scene playing the video of a person, connected to <paramref name="port"/>: on the packaged
     /// pose graph with the fetched models, or on the stand-in graph, which needs no models.
     /// </summary>
-    private TrackingSceneHost Start(bool poseGraph, RunningMode mode, int port)
+    private TrackingSceneHost Start(bool poseGraph, RunningMode mode, int port, bool throughCamera = false)
     {
         TextAsset? config = null;
         string assets = Path.Combine(PipelineFiles.RepoRoot, "assets");
@@ -71,6 +71,7 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
             RunningMode = mode,
             AssetDirectory = assets,
             CpuConfig = config,
+            ThroughCamera = throughCamera,
         });
         host.Connect("127.0.0.1", port);
         return host;
@@ -114,6 +115,19 @@ public sealed class TrackingSceneEndToEndTests : IDisposable
         Assert.Equal(PoseTrackingGraph.ModelComplexity.Lite, host.Scene.Graph.modelComplexity);
         var counter = host.Scene.Ui.counter;
         Assert.True(counter.Counter + counter.LastCounter > 0 || counter.WasReset);
+    }
+
+    [Fact]
+    public void A_camera_showing_a_person_reaches_the_receiver_as_whole_tracker_results()
+    {
+        using var receiver = new UdpCollector();
+        using var host = Start(poseGraph: true, RunningMode.Async, receiver.Port, throughCamera: true);
+        Assert.Equal(ImageSourceType.WebCamera, ImageSourceProvider.CurrentSourceType);
+        Assert.True(host.StepUntil(() => receiver.Count >= 13 * 5, TimeSpan.FromSeconds(120)),
+            $"five results within 120 s; got {receiver.Count} datagrams; log: " + string.Join("\n", _world.LogSink.Entries.Select(e => e.Message)));
+        host.Scene.Ui.shouldSendData = false;
+        Thread.Sleep(100);
+        AssertResults(receiver.Drain(), 5);
     }
 
     [Theory]
