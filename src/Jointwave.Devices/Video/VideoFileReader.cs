@@ -133,6 +133,13 @@ public sealed class VideoFileReader : IDisposable
 
     private bool TryReadJpegPacket()
     {
+        // The previous picture has been converted by now. Its memory goes back before the next
+        // decode, so that malloc hands the same block, already mapped, to the next picture; freed
+        // after it instead, it joined the free space at the top of the thread's heap, which glibc
+        // gave back to the system every few pictures, and the next pictures paid some hundred
+        // page faults each (~0.3 ms of CPU) to map it again.
+        _decoded.Dispose();
+        _decoded = new Mat();
         Mat? picture = null;
         while (picture is null)
         {
