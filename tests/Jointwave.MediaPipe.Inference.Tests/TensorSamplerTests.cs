@@ -25,7 +25,7 @@ public class TensorSamplerTests
         var random = new Random(20261230 + (int)format * 7 + (int)border);
         // Tensors large enough to be shared between threads, and small odd ones whose rows end
         // inside a block of pixels.
-        (int Width, int Height)[] tensors = [(256, 256), (224, 224), (29, 13), (9, 1), (1, 5)];
+        (int Width, int Height)[] tensors = [(256, 256), (224, 224), (29, 13), (23, 7), (9, 1), (1, 5)];
         for (int trial = 0; trial < 24; trial++)
         {
             int w = random.Next(1, 90), h = random.Next(1, 60), bpp = (int)format;
@@ -43,11 +43,14 @@ public class TensorSamplerTests
             // Shared between threads, and on the calling thread alone.
             foreach (int threads in new[] { TensorSampler.DefaultThreads, 1 })
             {
-                var fast = new float[tw * th * 3];
+                // A buffer longer than the tensor: vector stores of the last row's last block must stop at its end.
+                var fast = new float[tw * th * 3 + 32];
+                Array.Fill(fast, -7f, expected.Length, 32);
                 TensorSampler.Sample(image, map, fast, tw, th, scale, offset, border, threads);
                 for (int i = 0; i < expected.Length; i++)
                     if (!(Math.Abs(fast[i] - expected[i]) <= 1e-5f))
                         Assert.Fail($"trial {trial}, {threads} threads: {w} x {h} picture, {tw} x {th} tensor, map {map}: value {i} (pixel {i / 3 % tw}, {i / 3 / tw}) is {fast[i]}, expected {expected[i]}");
+                Assert.All(fast[expected.Length..], v => Assert.Equal(-7f, v));
             }
         }
     }

@@ -142,12 +142,12 @@ public static class TensorSampler
             // two pixels each way has a 2 x 2 block of taps around every clamped position.
             bool clamp = border == BorderMode.Replicate && w >= 2 && h >= 2;
             bool prefetch = offsetsFit && Avx2.IsSupported && h >= 2;
-            int* fetch = stackalloc int[Block];
-            int* offsets = stackalloc int[Block];
-            float* fractionX = stackalloc float[Block], fractionY = stackalloc float[Block];
-            var positions = new Positions(new Span<int>(offsets, Block), stackalloc float[Block], stackalloc float[Block],
-                new Span<float>(fractionX, Block), new Span<float>(fractionY, Block));
-            bool blocks = vector && bpp == 4 && Avx2.IsSupported;
+            int* scratch = stackalloc int[Block];
+            var positions = new Positions(stackalloc int[Block], stackalloc float[Block], stackalloc float[Block],
+                stackalloc float[Block], stackalloc float[Block]);
+            // Blocks of pixels read their taps with gathers: every block of four-byte pixels (taps
+            // beyond the edge masked off), and blocks of three-byte pixels whose taps all lie in the picture.
+            bool gather = offsetsFit && Avx2.IsSupported && Fma.IsSupported && (clamp || border == BorderMode.Zero) && (bpp == 4 || bpp == 3);
             fixed (byte* own = source.OwnArray)
             fixed (float* t = tensor)
             {
@@ -159,20 +159,12 @@ public static class TensorSampler
                     float* row = t + (long)ty * tensorWidth * 3;
                     for (int tx = 0; tx < tensorWidth; tx += Block)
                     {
+                        if (gather && (tx = GatheredBlocks(image, m, rowX, rowY, tx, tensorWidth, row, clamp, prefetch, scratch, scale, offset)) >= tensorWidth)
+                            break;
                         int count = Math.Min(Block, tensorWidth - tx);
-                        uint inside = offsetsFit ? positions.Find(image, m.A, m.D, rowX, rowY, tx, count, clamp) : positions.Only(m.A, m.D, rowX, rowY, tx, count);
                         float* o = row + tx * 3;
-                        if (prefetch) Prefetch(image, m.A, m.D, rowX, rowY, tx + PrefetchAhead, fetch);
-                        if (blocks && inside == (1u << count) - 1)
-                        {
-                            // The common case, every pixel of the block inside: a loop of its own,
-                            // whose few values all stay in registers.
-                            int last = tx + count == tensorWidth ? count - 1 : count;
-                            InteriorBlock(data, stride, offsets, fractionX, fractionY, o, last, scale, offset);
-                            if (last < count)
-                                InteriorScalar(image, data + offsets[last], fractionX[last], fractionY[last], o + 3 * last, scale, offset);
-                            continue;
-                        }
+                        if (prefetch) Prefetch(image, m.A, m.D, rowX, rowY, tx + PrefetchAhead, scratch);
+                        uint inside = offsetsFit ? positions.Find(image, m.A, m.D, rowX, rowY, tx, count, clamp) : positions.Only(m.A, m.D, rowX, rowY, tx, count);
                         for (int k = 0; k < count; k++, o += 3)
                         {
                             if ((inside & (1u << k)) == 0)
@@ -219,6 +211,197 @@ public static class TensorSampler
     {
         var index = Vector256.Create((float)tx) + Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
         return (index * Vector256.Create(a) + Vector256.Create(rowX), index * Vector256.Create(d) + Vector256.Create(rowY));
+    }
+
+    /// <summary>
+    /// Takes the blocks of a tensor row from <paramref name="tx"/> on, eight pixels at once with a
+    /// pixel in each lane: the taps of every pixel read, each channel widened to floats, blended and
+    /// stored interleaved. Taps beyond the picture read as black. Three-byte pixels are only taken
+    /// while every tap of a block lies in the picture: returns the first block not taken (or the
+    /// row's width), of which nothing has been written.
+    /// </summary>
+    /// <remarks>
+    /// The lanes hold the pixels in the order 0, 3, 6, 1, 4, 7, 2, 5: the red values are then
+    /// already where the interleaved output wants them, and green and blue are one and two lanes
+    /// away, so three blends of rotated vectors make each of the three output vectors. A block of
+    /// four-byte pixels whose taps all lie in the picture reads each pixel's two taps of a row with
+    /// one load; other blocks gather every tap on its own, with those beyond the edge masked off.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static unsafe int GatheredBlocks(in Source s, Affine m, float rowX, float rowY, int tx, int width, float* row, bool clamp,
+        bool prefetch, int* scratch, float scale, float offset)
+    {
+        int bpp = s.BytesPerPixel, stride = s.Stride;
+        byte* data = s.Data;
+        var lane = Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5);
+        var index = Vector256.Create((float)tx) + Avx.ConvertToVector256Single(lane);
+        var a = Vector256.Create(m.A);
+        var d = Vector256.Create(m.D);
+        var originX = Vector256.Create(rowX);
+        var originY = Vector256.Create(rowY);
+        var maxX = Vector256.Create((float)(s.Width - 1));
+        var maxY = Vector256.Create((float)(s.Height - 1));
+        var lastX = Vector256.Create(s.Width - 2);
+        var lastY = Vector256.Create(s.Height - 2);
+        // Unsigned comparisons through the sign bit: negative columns and rows (and the conversion's
+        // out-of-range value) fail like those past the edge.
+        var bias = Vector256.Create(int.MinValue);
+        var columns = Vector256.Create(s.Width) ^ bias;
+        var rows = Vector256.Create(s.Height) ^ bias;
+        var one = Vector256.Create(1);
+        var vstride = Vector256.Create(stride);
+        var vbpp = Vector256.Create(bpp);
+        // A three-byte pixel's right-hand taps are gathered from one byte before them, so that no
+        // read goes past the tap's own last byte (which may be the picture's last).
+        var next = Vector256.Create(bpp == 4 ? 4 : 2);
+        var vscale = Vector256.Create(scale);
+        var voffset = Vector256.Create(offset);
+        // Byte 0 of every four-byte lane, zero-extended (the shuffle counts within each 16-byte half);
+        // and for two pixels' pairs of taps, the left taps' bytes 0 and then the right ones'.
+        var red = Vector256.Create(unchecked((int)0x80808000), unchecked((int)0x80808004), unchecked((int)0x80808008), unchecked((int)0x8080800C),
+            unchecked((int)0x80808000), unchecked((int)0x80808004), unchecked((int)0x80808008), unchecked((int)0x8080800C)).AsByte();
+        var redPairs = Vector256.Create(unchecked((int)0x80808000), unchecked((int)0x80808008), unchecked((int)0x80808004), unchecked((int)0x8080800C),
+            unchecked((int)0x80808000), unchecked((int)0x80808008), unchecked((int)0x80808004), unchecked((int)0x8080800C)).AsByte();
+        var green = Vector256.Create((byte)1);
+        var blue = Vector256.Create((byte)2);
+        for (; tx < width; tx += Block, index += Vector256.Create((float)Block))
+        {
+            if (prefetch) Prefetch(s, m.A, m.D, rowX, rowY, tx + PrefetchAhead, scratch);
+            int count = Math.Min(Block, width - tx);
+            var active = Avx2.CompareGreaterThan(Vector256.Create(count), lane);
+            // The same float operations in the same order as every other path.
+            var sx = index * a + originX;
+            var sy = index * d + originY;
+            Vector256<int> x0, y0, tap00, tap01, tap10, tap11;
+            Vector256<float> fx, fy;
+            bool inside;
+            if (clamp)
+            {
+                // As the plain path: the position clamped to the outermost pixel centres, its top-left
+                // tap moved in from the last column or row (with a fraction of 1).
+                sx = Avx.Min(Avx.Max(sx, Vector256<float>.Zero), maxX);
+                sy = Avx.Min(Avx.Max(sy, Vector256<float>.Zero), maxY);
+                x0 = Avx2.Min(Avx.ConvertToVector256Int32WithTruncation(sx), lastX);
+                y0 = Avx2.Min(Avx.ConvertToVector256Int32WithTruncation(sy), lastY);
+                fx = sx - Avx.ConvertToVector256Single(x0);
+                fy = sy - Avx.ConvertToVector256Single(y0);
+                tap00 = tap01 = tap10 = tap11 = active;
+                inside = count == Block;
+            }
+            else
+            {
+                var floorX = Avx.RoundToNegativeInfinity(sx);
+                var floorY = Avx.RoundToNegativeInfinity(sy);
+                x0 = Avx.ConvertToVector256Int32WithTruncation(floorX);
+                y0 = Avx.ConvertToVector256Int32WithTruncation(floorY);
+                var left = Avx2.CompareGreaterThan(columns, x0 ^ bias);
+                var right = Avx2.CompareGreaterThan(columns, (x0 + one) ^ bias);
+                var top = Avx2.CompareGreaterThan(rows, y0 ^ bias) & active;
+                var bottom = Avx2.CompareGreaterThan(rows, (y0 + one) ^ bias) & active;
+                tap00 = left & top;
+                tap01 = right & top;
+                tap10 = left & bottom;
+                tap11 = right & bottom;
+                int all = Avx.MoveMask((tap00 & tap11 | ~active).AsSingle());
+                if (bpp == 3 && all != 0xFF) break;
+                inside = count == Block && all == 0xFF;
+                // A position far outside (or not a number) has no tap in the picture and fractions that
+                // may not be numbers; zero fractions leave its black taps black.
+                var any = (tap00 | tap01 | tap10 | tap11).AsSingle();
+                fx = (sx - floorX) & any;
+                fy = (sy - floorY) & any;
+            }
+            var upper = Avx2.MultiplyLow(y0, vstride) + Avx2.MultiplyLow(x0, vbpp);
+            Vector256<float> r, g, b;
+            if (inside && bpp == 4)
+            {
+                // Each pixel's two upper and two lower taps with a load each, two pixels in each half
+                // of a vector: lanes 0, 1, 4, 5 in one and 2, 3, 6, 7 in the other, which the column
+                // blend's shuffle puts back in lane order.
+                upper.Store(scratch);
+                ulong* p0 = (ulong*)(data + scratch[0]), p1 = (ulong*)(data + scratch[1]), p2 = (ulong*)(data + scratch[2]), p3 = (ulong*)(data + scratch[3]);
+                ulong* p4 = (ulong*)(data + scratch[4]), p5 = (ulong*)(data + scratch[5]), p6 = (ulong*)(data + scratch[6]), p7 = (ulong*)(data + scratch[7]);
+                var upperA = Vector256.Create(*p0, *p1, *p4, *p5).AsByte();
+                var upperB = Vector256.Create(*p2, *p3, *p6, *p7).AsByte();
+                var lowerA = Vector256.Create(*(ulong*)((byte*)p0 + stride), *(ulong*)((byte*)p1 + stride), *(ulong*)((byte*)p4 + stride), *(ulong*)((byte*)p5 + stride)).AsByte();
+                var lowerB = Vector256.Create(*(ulong*)((byte*)p2 + stride), *(ulong*)((byte*)p3 + stride), *(ulong*)((byte*)p6 + stride), *(ulong*)((byte*)p7 + stride)).AsByte();
+                var fyA = Avx.Permute(fy, 0b01_00_01_00);
+                var fyB = Avx.Permute(fy, 0b11_10_11_10);
+                r = ChannelOfPairs(upperA, upperB, lowerA, lowerB, redPairs, fx, fyA, fyB, vscale, voffset);
+                g = ChannelOfPairs(upperA, upperB, lowerA, lowerB, Avx2.Add(redPairs, green), fx, fyA, fyB, vscale, voffset);
+                b = ChannelOfPairs(upperA, upperB, lowerA, lowerB, Avx2.Add(redPairs, blue), fx, fyA, fyB, vscale, voffset);
+            }
+            else
+            {
+                var lower = upper + vstride;
+                int* p = (int*)data;
+                var p00 = Avx2.GatherMaskVector256(Vector256<int>.Zero, p, upper, tap00, 1);
+                var p01 = Avx2.GatherMaskVector256(Vector256<int>.Zero, p, upper + next, tap01, 1);
+                var p10 = Avx2.GatherMaskVector256(Vector256<int>.Zero, p, lower, tap10, 1);
+                var p11 = Avx2.GatherMaskVector256(Vector256<int>.Zero, p, lower + next, tap11, 1);
+                if (bpp == 3)
+                {
+                    p01 = Avx2.ShiftRightLogical(p01, 8);
+                    p11 = Avx2.ShiftRightLogical(p11, 8);
+                }
+                r = Channel(p00, p01, p10, p11, red, fx, fy, vscale, voffset);
+                g = Channel(p00, p01, p10, p11, Avx2.Add(red, green), fx, fy, vscale, voffset);
+                b = Channel(p00, p01, p10, p11, Avx2.Add(red, blue), fx, fy, vscale, voffset);
+            }
+            g = Avx2.PermuteVar8x32(g, Vector256.Create(7, 0, 1, 2, 3, 4, 5, 6));
+            b = Avx2.PermuteVar8x32(b, Vector256.Create(6, 7, 0, 1, 2, 3, 4, 5));
+            var out0 = Avx.Blend(Avx.Blend(r, g, 0b1001_0010), b, 0b0010_0100);
+            var out1 = Avx.Blend(Avx.Blend(r, g, 0b0010_0100), b, 0b0100_1001);
+            var out2 = Avx.Blend(Avx.Blend(r, g, 0b0100_1001), b, 0b1001_0010);
+            float* o = row + 3 * tx;
+            if (count == Block)
+            {
+                out0.Store(o);
+                out1.Store(o + 8);
+                out2.Store(o + 16);
+            }
+            else
+            {
+                // The row's last block: only its own pixels' values are written.
+                var floats = Vector256.Create(3 * count);
+                var first = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+                Avx.MaskStore(o, Avx2.CompareGreaterThan(floats, first).AsSingle(), out0);
+                Avx.MaskStore(o + 8, Avx2.CompareGreaterThan(floats, first + Vector256.Create(8)).AsSingle(), out1);
+                Avx.MaskStore(o + 16, Avx2.CompareGreaterThan(floats, first + Vector256.Create(16)).AsSingle(), out2);
+            }
+        }
+        return tx;
+    }
+
+    /// <summary>
+    /// One channel of eight pixels from the pairs of taps of their upper and lower rows (each half
+    /// of a vector holding two pixels' pairs): the rows blended first, then the columns.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> ChannelOfPairs(Vector256<byte> upperA, Vector256<byte> upperB, Vector256<byte> lowerA, Vector256<byte> lowerB,
+        Vector256<byte> pick, Vector256<float> fx, Vector256<float> fyA, Vector256<float> fyB, Vector256<float> scale, Vector256<float> offset)
+    {
+        var topA = Avx.ConvertToVector256Single(Avx2.Shuffle(upperA, pick).AsInt32());
+        var topB = Avx.ConvertToVector256Single(Avx2.Shuffle(upperB, pick).AsInt32());
+        var columnA = Fma.MultiplyAdd(Avx.ConvertToVector256Single(Avx2.Shuffle(lowerA, pick).AsInt32()) - topA, fyA, topA);
+        var columnB = Fma.MultiplyAdd(Avx.ConvertToVector256Single(Avx2.Shuffle(lowerB, pick).AsInt32()) - topB, fyB, topB);
+        var left = Avx.Shuffle(columnA, columnB, 0b01_00_01_00);
+        var right = Avx.Shuffle(columnA, columnB, 0b11_10_11_10);
+        return Fma.MultiplyAdd(Fma.MultiplyAdd(right - left, fx, left), scale, offset);
+    }
+
+    /// <summary>One channel of eight pixels from their four gathered taps: the rows blended first, then the columns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Channel(Vector256<int> p00, Vector256<int> p01, Vector256<int> p10, Vector256<int> p11,
+        Vector256<byte> pick, Vector256<float> fx, Vector256<float> fy, Vector256<float> scale, Vector256<float> offset)
+    {
+        var v00 = Avx.ConvertToVector256Single(Avx2.Shuffle(p00.AsByte(), pick).AsInt32());
+        var v01 = Avx.ConvertToVector256Single(Avx2.Shuffle(p01.AsByte(), pick).AsInt32());
+        var v10 = Avx.ConvertToVector256Single(Avx2.Shuffle(p10.AsByte(), pick).AsInt32());
+        var v11 = Avx.ConvertToVector256Single(Avx2.Shuffle(p11.AsByte(), pick).AsInt32());
+        var left = Fma.MultiplyAdd(v10 - v00, fy, v00);
+        var right = Fma.MultiplyAdd(v11 - v01, fy, v01);
+        return Fma.MultiplyAdd(Fma.MultiplyAdd(right - left, fx, left), scale, offset);
     }
 
     /// <summary>The picture as the inner loops read it.</summary>
@@ -356,33 +539,6 @@ public static class TensorSampler
         var value = (top + (bottom - top) * Vector128.Create(fy)) * Vector128.Create(scale) + Vector128.Create(offset);
         value.Store(o);
     }
-
-    /// <summary>
-    /// <paramref name="count"/> four-byte pixels of a block whose taps all lie in the picture, each
-    /// row's two taps read at once and widened side by side: the rows are blended first, then the
-    /// columns. Writes four floats per pixel (the fourth for the next pixel to overwrite).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void InteriorBlock(byte* data, int stride, int* offsets, float* fractionX, float* fractionY, float* o,
-        int count, float scale, float offset)
-    {
-        var vscale = Vector128.Create(scale);
-        var voffset = Vector128.Create(offset);
-        for (int k = 0; k < count; k++, o += 3)
-        {
-            byte* p = data + offsets[k];
-            var upper = Widen8(Unsafe.ReadUnaligned<ulong>(p));
-            var lower = Widen8(Unsafe.ReadUnaligned<ulong>(p + stride));
-            var column = upper + (lower - upper) * Vector256.Create(fractionY[k]);
-            var left = column.GetLower();
-            var value = left + (column.GetUpper() - left) * Vector128.Create(fractionX[k]);
-            (value * vscale + voffset).Store(o);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Widen8(ulong twoPixels) =>
-        Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(twoPixels).AsByte()));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Widen(uint rgba) =>
