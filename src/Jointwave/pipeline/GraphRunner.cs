@@ -53,13 +53,17 @@ public abstract class GraphRunner : Component
 
     protected RunningMode runningMode;
     private bool _isRunning;
-    private OutputStreamPoller? _progress;
-    private long _settledMicrosec = long.MinValue;
+    // The streams whose timestamp bounds tell how far the graph has finished frames, each with the
+    // latest timestamp it has settled; the graph is done with a frame once all of them are past it.
+    private readonly List<(OutputStreamPoller Poller, long Settled)> _progress = new();
     private long _pushedAtMicrosec;
     // Pixel buffers of the frames in the graph, by timestamp (with the give-back of a source's lent
     // picture, or null for the runner's own), and the runner's own that it has finished with.
     private readonly Queue<(long Timestamp, byte[] Pixels, Action<byte[]>? GiveBack)> _framesInGraph = new();
     private readonly Stack<byte[]> _freeBuffers = new();
+    // More frames than this unfinished in the graph go in as copies (see AddTextureFrameToInputStream):
+    // a stuck graph is given a frame a second, which it may hold for good.
+    private const int MaxFramesInGraph = 16;
     private RunClock? _stopwatch;
     protected CalculatorGraph? calculatorGraph;
     protected Timestamp latestTimestamp = Timestamp.Unset;
@@ -167,31 +171,49 @@ public abstract class GraphRunner : Component
     }
 
     /// <summary>
-    /// Follows the timestamp bound of <paramref name="streamName"/>, an output that settles once a
-    /// frame has gone all the way through, so that <see cref="IsBusy"/> can tell when the graph is
-    /// done with the last frame pushed. Call after the graph is initialised and before it starts.
+    /// Follows the timestamp bounds of <paramref name="streamNames"/>, outputs that settle once a
+    /// frame has gone all the way through, so that the runner knows when the graph is done with a
+    /// frame's pixels: from then on frames go into the graph without a copy, their pixel buffers
+    /// taken back once every one of these streams has passed them. In the asynchronous mode
+    /// <see cref="IsBusy"/> also holds new frames meanwhile. Call after the graph is initialised
+    /// and before it starts, once per run.
     /// </summary>
-    protected void WatchProgress(string streamName)
+    protected void WatchProgress(params string[] streamNames)
     {
         if (calculatorGraph == null) throw new InvalidOperationException($"{GetType().Name} has no graph; initialise it first");
-        var poller = calculatorGraph.AddOutputStreamPoller(streamName, observeTimestampBounds: true);
-        if (!poller.IsOk) throw new StatusException(poller.Status);
-        _progress = poller.Value;
-        _settledMicrosec = long.MinValue;
+        if (streamNames.Length == 0) throw new ArgumentException("Name at least one stream to watch.", nameof(streamNames));
+        ClearProgress();
+        foreach (var name in streamNames)
+        {
+            var poller = calculatorGraph.AddOutputStreamPoller(name, observeTimestampBounds: true);
+            if (!poller.IsOk)
+            {
+                ClearProgress();
+                throw new StatusException(poller.Status);
+            }
+            _progress.Add((poller.Value, long.MinValue));
+        }
+    }
+
+    private void ClearProgress()
+    {
+        foreach (var (poller, _) in _progress) poller.Close();
+        _progress.Clear();
     }
 
     /// <summary>
-    /// True while the last frame pushed has not yet come through the stream given to
-    /// <see cref="WatchProgress"/>: a frame pushed now would only be dropped by the graph's flow
-    /// limiter, after its copy. False without a watched stream, and once the frame has been in
-    /// the graph for longer than the output time-out (at least a second), so a stalled graph
-    /// still gets frames.
+    /// True in the asynchronous mode while the last frame pushed has not yet come through the
+    /// streams given to <see cref="WatchProgress"/>: a frame pushed now would only be dropped by
+    /// the graph's flow limiter, after its copy. False without a watched stream, in the
+    /// synchronous modes (their run loop waits for each frame's results itself), and once the
+    /// frame has been in the graph for longer than the output time-out (at least a second), so a
+    /// stalled graph still gets frames.
     /// </summary>
     public bool IsBusy
     {
         get
         {
-            if (_progress == null || latestTimestamp == Timestamp.Unset) return false;
+            if (_progress.Count == 0 || runningMode.IsSynchronous() || latestTimestamp == Timestamp.Unset) return false;
             if (SettledTimestampMicrosec >= latestTimestamp.Value) return false;
             long waited = GetCurrentTimestampMicrosec() - _pushedAtMicrosec;
             return waited >= 0 && waited <= Math.Max(_timeoutMicrosec, 1_000_000);
@@ -199,7 +221,7 @@ public abstract class GraphRunner : Component
     }
 
     /// <summary>
-    /// The latest frame timestamp (µs) that has come all the way through the stream given to
+    /// The latest frame timestamp (µs) that has come all the way through every stream given to
     /// <see cref="WatchProgress"/>, with or without a value; <see cref="long.MinValue"/> before
     /// the first and without a watched stream. Main thread.
     /// </summary>
@@ -207,10 +229,21 @@ public abstract class GraphRunner : Component
     {
         get
         {
-            if (_progress != null)
-                while (_progress.TryNext(out var packet))
-                    _settledMicrosec = Math.Max(_settledMicrosec, packet.Timestamp.Value);
-            return _settledMicrosec;
+            if (_progress.Count == 0) return long.MinValue;
+            long settled = long.MaxValue;
+            for (int i = 0; i < _progress.Count; i++)
+            {
+                var (poller, latest) = _progress[i];
+                while (poller.TryNext(out var packet))
+                {
+                    latest = Math.Max(latest, packet.Timestamp.Value);
+                    // Only the timestamp is wanted: a pooled picture on the stream goes back at once.
+                    packet.Release();
+                }
+                _progress[i] = (poller, latest);
+                settled = Math.Min(settled, latest);
+            }
+            return settled;
         }
     }
 
@@ -245,8 +278,7 @@ public abstract class GraphRunner : Component
     public virtual void Stop()
     {
         _freeBuffers.Clear();
-        _progress?.Close();
-        _progress = null;
+        ClearProgress();
         var graph = calculatorGraph;
         if (graph != null)
         {
@@ -294,8 +326,12 @@ public abstract class GraphRunner : Component
             ImageFrame imageFrame;
             try
             {
-                if (_progress == null)
+                if (_progress.Count > 0) HandBackSettled();
+                if (_progress.Count == 0 || _framesInGraph.Count >= MaxFramesInGraph)
                 {
+                    // Without a watched progress nothing tells when the graph no longer reads the
+                    // pixels; and a graph that finishes no frame (a stuck step) would keep one
+                    // buffer per frame for good. A copy is the graph's own to drop.
                     imageFrame = textureFrame.BuildImageFrame();
                 }
                 else
@@ -304,7 +340,6 @@ public abstract class GraphRunner : Component
                     // source's lent picture goes into the graph as it is, and goes back then;
                     // otherwise the frame's own bytes go in, and the pool frame takes a buffer the
                     // graph has finished with (or a new one) in their place, with no copy.
-                    HandBackSettled();
                     if (textureFrame.TryBuildLentImageFrame(out imageFrame, out var lent, out var giveBack))
                     {
                         _framesInGraph.Enqueue((latestTimestamp.Value, lent, giveBack));

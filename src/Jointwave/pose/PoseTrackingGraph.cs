@@ -116,17 +116,18 @@ public class PoseTrackingGraph : GraphRunner
         remove => _roiFromLandmarks.RemoveListener(value);
     }
 
-    /// <summary>Starts polling in the synchronous modes (in Async, follows the graph's progress), then starts the graph with the side packets for <paramref name="imageSource"/>.</summary>
+    /// <summary>Starts polling in the synchronous modes, follows the graph's progress, then starts the graph with the side packets for <paramref name="imageSource"/>.</summary>
     public override void StartRun(ImageSource imageSource)
     {
         if (runningMode.IsSynchronous())
             foreach (var output in Outputs)
                 output.StartPolling();
-        else
-            // Without waits on the results, the run loop holds new frames while one is in the
-            // graph, and the drawings learn which frames came through without a pose. The region
-            // of interest is the last output the graph gives for a frame.
-            WatchProgress(_RoiFromLandmarksStreamName);
+        // The region of interest is the last output the graph gives for a frame: once it has
+        // passed a frame, no step reads that frame's picture any more, which may then hold the
+        // next one. In Async the run loop also holds new frames while one is in the graph, and
+        // the drawings learn which frames came through without a pose. A synchronous wait may end
+        // before that (non-blocking: as soon as one stream delivers), so it tells nothing here.
+        WatchProgress(_RoiFromLandmarksStreamName);
         StartRun(BuildSidePacket(imageSource));
     }
 

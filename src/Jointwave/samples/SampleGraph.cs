@@ -69,7 +69,21 @@ public abstract class SampleGraph : GraphRunner
         if (runningMode.IsSynchronous())
             foreach (var output in Outputs)
                 output.StartPolling();
+        WatchProgressInSyncModes();
         StartRun(BuildSidePacket(imageSource));
+    }
+
+    /// <summary>
+    /// In the synchronous modes, follows every output's progress, so that frames go into the graph
+    /// without a copy and their pictures are reused once every output has passed them (each
+    /// output reports on every frame there, with a value or without). A wait that has the
+    /// frame's values may end before other branches are done with the picture; the progress
+    /// tells when they are.
+    /// </summary>
+    protected void WatchProgressInSyncModes()
+    {
+        if (runningMode.IsSynchronous())
+            WatchProgress(Outputs.Select(o => o.Name).ToArray());
     }
 
     /// <summary>Closes the output streams, then drains and disposes the graph.</summary>

@@ -215,12 +215,14 @@ public static class PipelineCalculators
 
     /// <summary>
     /// Copies each image frame's bytes as it comes in, blocks until <see cref="Release"/> is set,
-    /// and then notes whether the frame's bytes are still the ones it came with.
+    /// and then notes whether the frame's bytes are still the ones it came with, and the frame's
+    /// timestamp with its first and last bytes as they are by then.
     /// </summary>
     public sealed class HoldCalculator : CalculatorBase
     {
         public static readonly ManualResetEventSlim Release = new(false);
         public static readonly ConcurrentQueue<bool> Unchanged = new();
+        public static readonly ConcurrentQueue<(long Timestamp, byte First, byte Last)> Seen = new();
 
         public override Status GetContract(CalculatorContract cc)
         {
@@ -235,6 +237,7 @@ public static class PipelineCalculators
             var copy = frame.CopyPixels();
             Release.Wait();
             Unchanged.Enqueue(frame.PixelData.SequenceEqual(copy));
+            Seen.Enqueue((cc.InputTimestamp.Value, frame.PixelData[0], frame.PixelData[^1]));
             cc.Outputs.Index(0).AddPacket(1, cc.InputTimestamp);
             return Status.Ok;
         }
@@ -244,6 +247,15 @@ public static class PipelineCalculators
         input_stream: "input_video"
         output_stream: "out"
         node { calculator: "HoldCalculator" input_stream: "input_video" output_stream: "out" }
+        """;
+
+    /// <summary>The probe's quick answer on "out", and a second branch over the same frames, the hold, on "done".</summary>
+    public const string SlowBranchGraph = """
+        input_stream: "input_video"
+        output_stream: "out"
+        output_stream: "done"
+        node { calculator: "FrameProbeCalculator" input_stream: "input_video" output_stream: "out" }
+        node { calculator: "HoldCalculator" input_stream: "input_video" output_stream: "done" }
         """;
 
     public const string HangGraph = """
@@ -268,8 +280,9 @@ public sealed class TestGraphRunner : GraphRunner
     public readonly ConcurrentQueue<(int Value, long Timestamp)> listened = new();
     /// <summary>A fault of the code to raise while configuring, or null.</summary>
     public Exception? configureFault;
-    /// <summary>Follow the progress of "out", so that the run loop holds frames while the graph is busy.</summary>
+    /// <summary>Follow the progress of <see cref="progressStreams"/>, so that the run loop holds frames while the graph is busy.</summary>
     public bool watchProgress;
+    public string[] progressStreams = ["out"];
 
     protected override Status ConfigureCalculatorGraph(CalculatorGraphConfig config)
     {
@@ -291,7 +304,7 @@ public sealed class TestGraphRunner : GraphRunner
         var sides = new SidePacket();
         SetImageTransformationOptions(sides, imageSource);
         lastSidePacket = sides;
-        if (watchProgress) WatchProgress("out");
+        if (watchProgress) WatchProgress(progressStreams);
         StartRun(sides);
     }
 
@@ -327,6 +340,9 @@ public sealed class TestSolution : ImageSourceSolution<TestGraphRunner>
     public readonly List<int?> results = new();
     public int startRuns;
 
+    /// <summary>Called after each frame pushed.</summary>
+    public Action? afterPush;
+
     /// <summary>Keep the frames instead of pushing them (to empty the pool).</summary>
     public bool holdFrames;
     public readonly List<TextureFrame> held = new();
@@ -338,6 +354,7 @@ public sealed class TestSolution : ImageSourceSolution<TestGraphRunner>
         pushed++;
         if (holdFrames) held.Add(textureFrame);
         else graphRunner!.AddFrame(textureFrame);
+        afterPush?.Invoke();
     }
 
     protected override IEnumerator WaitForNextValue()
@@ -451,7 +468,21 @@ public sealed class TestSource : ImageSource
         _texture = null;
     }
 
-    public override Texture? GetCurrentTexture() => loseTexture ? null : _texture;
+    /// <summary>Every byte of each picture read is the picture's <see cref="number"/>, one more each time.</summary>
+    public bool numbered;
+    public byte number;
+
+    public override Texture? GetCurrentTexture()
+    {
+        if (loseTexture) return null;
+        if (numbered && _texture != null)
+        {
+            number++;
+            _texture.RawData.Fill(number);
+            _texture.Apply();
+        }
+        return _texture;
+    }
 
     /// <summary>Lend each picture (a fresh copy of the texture's bytes) instead of having it copied.</summary>
     public bool lends;

@@ -269,6 +269,73 @@ public class RunLoopTests
         }
     }
 
+    [Theory]
+    [InlineData(RunningMode.Async, false)]
+    [InlineData(RunningMode.Async, true)]
+    [InlineData(RunningMode.NonBlockingSync, false)]
+    [InlineData(RunningMode.NonBlockingSync, true)]
+    [InlineData(RunningMode.Sync, false)]
+    [InlineData(RunningMode.Sync, true)]
+    public void A_frames_picture_stays_as_pushed_until_every_watched_branch_has_finished_it(RunningMode mode, bool lends)
+    {
+        using var world = new PipelineWorld();
+        var gate = PipelineCalculators.HoldCalculator.Release;
+        var seen = PipelineCalculators.HoldCalculator.Seen;
+        var unchanged = PipelineCalculators.HoldCalculator.Unchanged;
+        gate.Reset();
+        seen.Clear();
+        unchanged.Clear();
+        try
+        {
+            var startup = PipelineScenes.AddBootstrap(world);
+            var source = startup.Object.AddComponent<TestSource>(s => { s.becomesPrepared = true; s.numbered = true; s.lends = lends; });
+            // "out" answers at once (and is what the synchronous waits get); "done" is the branch that holds its frames.
+            var solution = PipelineScenes.AddSolution(world, mode, r =>
+            {
+                r.cpuConfig = new TextAsset("slow branch", PipelineCalculators.SlowBranchGraph);
+                r.watchProgress = true;
+                r.progressStreams = ["out", "done"];
+            });
+            var runner = solution.graphRunner!;
+            var pictureAt = new Dictionary<long, byte>();
+            solution.afterPush = () => pictureAt[runner.LatestTimestamp.Value] = source.number;
+            world.StepUntil(() => startup.isFinished, "start-up");
+            ImageSourceProvider.ImageSource = source;
+            solution.Play();
+
+            // The slow branch still holds the first frame while later pictures are written: the
+            // synchronous waits have their answers from "out", and Async gives a graph stalled for
+            // longer than the time-out a frame all the same. More frames than the pool's ten, so
+            // that a buffer taken back too early is written with a later picture.
+            world.StepUntil(() => solution.pushed >= 24, "frames while the slow branch holds the first",
+                beforeStep: mode == RunningMode.Async ? () => world.Clock.AdvanceMilliseconds(1100) : null);
+            Assert.Empty(seen);
+            // The pictures lent so far stay out (a few frames more would go in as copies, their
+            // pictures back at once, rather than hold a buffer each in a graph that finishes none).
+            Assert.All(source.lent.Take(5), p => Assert.DoesNotContain(source.givenBack, q => ReferenceEquals(p, q)));
+
+            gate.Set();
+            int pushed = solution.pushed;
+            world.StepUntil(() => solution.pushed >= pushed + 20 && seen.Count >= pushed + 10, "frames once the slow branch reads on");
+            solution.Stop();
+
+            // What the slow branch read, however late, is each frame's own picture, unchanged while it read it.
+            Assert.All(unchanged, Assert.True);
+            Assert.All(seen, s =>
+            {
+                Assert.Equal(pictureAt[s.Timestamp], s.First);
+                Assert.Equal(pictureAt[s.Timestamp], s.Last);
+            });
+            // Each lent picture came back once, and the first only after the slow branch had read it.
+            Assert.Equal(source.lent.Count, source.givenBack.Count);
+            Assert.All(source.lent, p => Assert.Single(source.givenBack, q => ReferenceEquals(p, q)));
+        }
+        finally
+        {
+            gate.Set();
+        }
+    }
+
     [Fact]
     public void A_graph_that_cannot_be_initialised_ends_the_run_and_says_why()
     {

@@ -66,6 +66,42 @@ public sealed class PoseTrackingSolutionTests
         Assert.Equal(source.textureHeight, Controller<MaskAnnotationController>(world).screenHeight);
     }
 
+    [Theory]
+    [InlineData(RunningMode.Async)]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void A_steady_run_makes_no_new_picture_per_frame_in_any_mode(RunningMode mode)
+    {
+        using var world = new PoseSceneWorld(mode);
+        world.StepUntilRunning();
+        var graph = world.Scene.Graph;
+        var pushes = 0;
+        var last = graph.LatestTimestamp;
+        void StepCountingPushes()
+        {
+            // The graph finishes each frame before the fake clock moves on, so a loaded machine
+            // does not make a stalled graph of it (which is given further frames, and buffers).
+            graph.graph?.WaitUntilIdle();
+            world.Pipeline.Engine.Step();
+            if (graph.LatestTimestamp == last) return;
+            last = graph.LatestTimestamp;
+            pushes++;
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (pushes < 10 && DateTime.UtcNow < deadline) StepCountingPushes();
+
+        // Measured on the thread that feeds the graph, as the run loop does on the main thread.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int pushedBefore = pushes;
+        while (pushes < pushedBefore + 30 && DateTime.UtcNow < deadline) StepCountingPushes();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(pushes >= pushedBefore + 30, $"only {pushes - pushedBefore} frames pushed");
+        var pool = world.Scene.FramePool!;
+        long frameBytes = 4L * pool.textureWidth * pool.textureHeight;
+        // Thirty pictures of their own would be thirty frames' bytes; the reused buffers leave a few at most.
+        Assert.True(allocated < 4 * frameBytes, $"{allocated} bytes allocated for 30 frames of {frameBytes} bytes");
+    }
+
     private static T Controller<T>(PoseSceneWorld world) where T : class =>
         world.Pipeline.Engine.FindComponent<T>() ?? throw new InvalidOperationException(typeof(T).Name + " missing");
 

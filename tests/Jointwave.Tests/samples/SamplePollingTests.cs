@@ -60,6 +60,37 @@ public sealed class SamplePollingTests
     public void A_frame_the_graph_answers_with_nothing_ends_its_wait_without_the_timeout(RunningMode mode)
     {
         using var world = new PipelineWorld();
+        var solution = AddProbeSample(world, mode);
+        world.StepUntil(() => solution.answered >= 7, "seven frames answered");
+        // Every third frame brings nothing and is answered all the same.
+        Assert.InRange(solution.withValue, solution.answered - (solution.answered + 2) / 3 - 1, solution.answered - solution.answered / 3 + 1);
+        Assert.True(world.Clock.RealtimeSeconds < 600, "a wait ran into the timeout");
+        solution.Stop();
+    }
+
+    [Theory]
+    [InlineData(RunningMode.NonBlockingSync)]
+    [InlineData(RunningMode.Sync)]
+    public void A_steady_synchronous_run_makes_no_new_picture_per_frame(RunningMode mode)
+    {
+        using var world = new PipelineWorld();
+        var solution = AddProbeSample(world, mode);
+        world.StepUntil(() => solution.answered >= 10, "ten frames answered");
+
+        // Measured on the thread that feeds the graph, the main thread.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int answered = solution.answered;
+        world.StepUntil(() => solution.answered >= answered + 30, "thirty frames more");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var pool = solution.textureFramePool!;
+        long frameBytes = 4L * pool.textureWidth * pool.textureHeight;
+        // Thirty pictures of their own would be thirty frames' bytes; the reused buffers leave a few at most.
+        Assert.True(allocated < 4 * frameBytes, $"{allocated} bytes allocated for 30 frames of {frameBytes} bytes");
+        solution.Stop();
+    }
+
+    private static ProbeSampleSolution AddProbeSample(PipelineWorld world, RunningMode mode)
+    {
         PipelineScenes.AddBootstrap(world);
         var o = world.Object("Solution");
         var graph = o.AddComponent<ProbeSampleGraph>(g =>
@@ -69,16 +100,11 @@ public sealed class SamplePollingTests
             g.timeoutMillisec = 600_000;
         });
         var pool = o.AddComponent<TextureFramePool>();
-        var solution = o.AddComponent<ProbeSampleSolution>(s =>
+        return o.AddComponent<ProbeSampleSolution>(s =>
         {
             s.graphRunner = graph;
             s.textureFramePool = pool;
             s.runningMode = mode;
         });
-        world.StepUntil(() => solution.answered >= 7, "seven frames answered");
-        // Every third frame brings nothing and is answered all the same.
-        Assert.InRange(solution.withValue, solution.answered - (solution.answered + 2) / 3 - 1, solution.answered - solution.answered / 3 + 1);
-        Assert.True(world.Clock.RealtimeSeconds < 600, "a wait ran into the timeout");
-        solution.Stop();
     }
 }

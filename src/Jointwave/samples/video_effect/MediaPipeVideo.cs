@@ -88,7 +88,10 @@ public class MediaPipeVideoGraph : SampleGraph
     public override void StartRun(ImageSource imageSource)
     {
         if (configType != ConfigType.OpenGLES)
+        {
             _outputVideoStream.StartPolling();
+            WatchProgressInSyncModes();
+        }
         StartRun(BuildSidePacket(imageSource));
     }
 
