@@ -5,9 +5,9 @@ namespace Jointwave.Devices.Video;
 /// <summary>
 /// Plays a video file in a loop on its own thread, at the file's frame rate, and offers its
 /// pictures as RGBA frames (top row first unless asked for <see cref="FrameSourceBase.BottomRowFirst"/>)
-/// through the latest-frame interface of <see cref="IFrameSource"/>. <see cref="IFrameSource.Pause"/> keeps the position;
-/// <see cref="IFrameSource.Stop"/> closes the file, and the next <see cref="IFrameSource.Play"/>
-/// starts again from the first picture.
+/// through the latest-frame interface of <see cref="IFrameSource"/>. <see cref="IFrameSource.Pause"/>
+/// keeps the position; <see cref="IFrameSource.Stop"/> closes the file, and the next
+/// <see cref="IFrameSource.Play"/> starts again from the first picture.
 /// </summary>
 public sealed class VideoPlayer : FrameSourceBase
 {

@@ -33,15 +33,17 @@ public sealed record TrackingSceneHostOptions
 
     /// <summary>
     /// Show the video through a synthetic camera and the camera source, the road a webcam's
-    /// pictures take (its start-up flow moves on to the tracking scene by itself), instead of the video source.
+    /// pictures take (its start-up flow moves on to the tracking scene by itself), instead of the
+    /// video source. The camera list becomes that camera alone, and the settings store in use is
+    /// told to pick it and that the first run is over.
     /// </summary>
     public bool ThroughCamera { get; init; }
 }
 
 /// <summary>
 /// The tracking scene without a window: a headless engine on the real clock, a start-up object
-/// playing a video (or a synthetic camera showing it), and the scene as <see cref="PoseDetectionScene"/> builds it. Every display
-/// frame is one <see cref="Step"/>; the caller decides the pace. Used to measure the whole road
+/// playing a video (or a synthetic camera showing it), and the scene as <see cref="PoseDetectionScene"/>
+/// builds it. Every display frame is one <see cref="Step"/>; the caller decides the pace. Used to measure the whole road
 /// from a picture to the OSC datagrams, and to check it.
 /// </summary>
 public sealed class TrackingSceneHost : IDisposable
