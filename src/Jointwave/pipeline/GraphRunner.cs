@@ -56,6 +56,7 @@ public abstract class GraphRunner : Component
     // The streams whose timestamp bounds tell how far the graph has finished frames, each with the
     // latest timestamp it has settled; the graph is done with a frame once all of them are past it.
     private readonly List<(OutputStreamPoller Poller, long Settled)> _progress = new();
+    private bool _holdFramesWhileBusy;
     private long _pushedAtMicrosec;
     // Pixel buffers of the frames in the graph, by timestamp (with the give-back of a source's lent
     // picture, or null for the runner's own), and the runner's own that it has finished with.
@@ -174,11 +175,11 @@ public abstract class GraphRunner : Component
     /// Follows the timestamp bounds of <paramref name="streamNames"/>, outputs that settle once a
     /// frame has gone all the way through, so that the runner knows when the graph is done with a
     /// frame's pixels: from then on frames go into the graph without a copy, their pixel buffers
-    /// taken back once every one of these streams has passed them. In the asynchronous mode
-    /// <see cref="IsBusy"/> also holds new frames meanwhile. Call after the graph is initialised
-    /// and before it starts, once per run.
+    /// taken back once every one of these streams has passed them. With
+    /// <paramref name="holdFramesWhileBusy"/>, <see cref="IsBusy"/> also holds new frames
+    /// meanwhile. Call after the graph is initialised and before it starts, once per run.
     /// </summary>
-    protected void WatchProgress(params string[] streamNames)
+    protected void WatchProgress(bool holdFramesWhileBusy, params string[] streamNames)
     {
         if (calculatorGraph == null) throw new InvalidOperationException($"{GetType().Name} has no graph; initialise it first");
         if (streamNames.Length == 0) throw new ArgumentException("Name at least one stream to watch.", nameof(streamNames));
@@ -193,6 +194,7 @@ public abstract class GraphRunner : Component
             }
             _progress.Add((poller.Value, long.MinValue));
         }
+        _holdFramesWhileBusy = holdFramesWhileBusy;
     }
 
     private void ClearProgress()
@@ -202,18 +204,17 @@ public abstract class GraphRunner : Component
     }
 
     /// <summary>
-    /// True in the asynchronous mode while the last frame pushed has not yet come through the
-    /// streams given to <see cref="WatchProgress"/>: a frame pushed now would only be dropped by
-    /// the graph's flow limiter, after its copy. False without a watched stream, in the
-    /// synchronous modes (their run loop waits for each frame's results itself), and once the
-    /// frame has been in the graph for longer than the output time-out (at least a second), so a
+    /// True while the last frame pushed has not yet come through the streams given to
+    /// <see cref="WatchProgress"/>, when it was asked to hold frames meanwhile: a frame pushed
+    /// now would only be dropped by the graph's flow limiter. False otherwise, and once the frame
+    /// has been in the graph for longer than the output time-out (at least a second), so a
     /// stalled graph still gets frames.
     /// </summary>
     public bool IsBusy
     {
         get
         {
-            if (_progress.Count == 0 || runningMode.IsSynchronous() || latestTimestamp == Timestamp.Unset) return false;
+            if (!_holdFramesWhileBusy || _progress.Count == 0 || latestTimestamp == Timestamp.Unset) return false;
             if (SettledTimestampMicrosec >= latestTimestamp.Value) return false;
             long waited = GetCurrentTimestampMicrosec() - _pushedAtMicrosec;
             return waited >= 0 && waited <= Math.Max(_timeoutMicrosec, 1_000_000);

@@ -127,7 +127,7 @@ public class PoseTrackingGraph : GraphRunner
         // next one. In Async the run loop also holds new frames while one is in the graph, and
         // the drawings learn which frames came through without a pose. A synchronous wait may end
         // before that (non-blocking: as soon as one stream delivers), so it tells nothing here.
-        WatchProgress(_RoiFromLandmarksStreamName);
+        WatchProgress(holdFramesWhileBusy: runningMode == RunningMode.Async, _RoiFromLandmarksStreamName);
         StartRun(BuildSidePacket(imageSource));
     }
 

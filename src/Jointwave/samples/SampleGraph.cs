@@ -69,22 +69,18 @@ public abstract class SampleGraph : GraphRunner
         if (runningMode.IsSynchronous())
             foreach (var output in Outputs)
                 output.StartPolling();
-        WatchProgressInSyncModes();
+        WatchEveryOutput();
         StartRun(BuildSidePacket(imageSource));
     }
 
     /// <summary>
-    /// In the synchronous modes, follows every output's progress, so that frames go into the graph
-    /// without a copy and their pictures are reused once every output has passed them (each
-    /// output reports on every frame there, with a value or without). A wait that has the
+    /// Follows every output's progress, so that frames go into the graph without a copy and their
+    /// pictures are reused once every output has passed them. A synchronous wait that has the
     /// frame's values may end before other branches are done with the picture; the progress
-    /// tells when they are.
+    /// tells when they are. The run loop keeps its pace in every mode: in Async it pushes each
+    /// new picture as before, and the graph's flow limiter drops what it cannot take.
     /// </summary>
-    protected void WatchProgressInSyncModes()
-    {
-        if (runningMode.IsSynchronous())
-            WatchProgress(Outputs.Select(o => o.Name).ToArray());
-    }
+    protected void WatchEveryOutput() => WatchProgress(holdFramesWhileBusy: false, Outputs.Select(o => o.Name).ToArray());
 
     /// <summary>Closes the output streams, then drains and disposes the graph.</summary>
     public override void Stop()

@@ -304,7 +304,7 @@ public sealed class TestGraphRunner : GraphRunner
         var sides = new SidePacket();
         SetImageTransformationOptions(sides, imageSource);
         lastSidePacket = sides;
-        if (watchProgress) WatchProgress(progressStreams);
+        if (watchProgress) WatchProgress(holdFramesWhileBusy: runningMode == RunningMode.Async, progressStreams);
         StartRun(sides);
     }
 

@@ -69,18 +69,22 @@ public sealed class SamplePollingTests
     }
 
     [Theory]
+    [InlineData(RunningMode.Async)]
     [InlineData(RunningMode.NonBlockingSync)]
     [InlineData(RunningMode.Sync)]
-    public void A_steady_synchronous_run_makes_no_new_picture_per_frame(RunningMode mode)
+    public void A_steady_run_makes_no_new_picture_per_frame_in_any_mode(RunningMode mode)
     {
         using var world = new PipelineWorld();
         var solution = AddProbeSample(world, mode);
-        world.StepUntil(() => solution.answered >= 10, "ten frames answered");
+        var graph = solution.graphRunner!;
+        // The graph finishes each frame before the next display frame, as a graph that keeps up does.
+        void Settle() => graph.graph?.WaitUntilIdle();
+        world.StepUntil(() => graph.LatestTimestamp.Value >= 10 * 16_667, "ten frames pushed", beforeStep: Settle);
 
         // Measured on the thread that feeds the graph, the main thread.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int answered = solution.answered;
-        world.StepUntil(() => solution.answered >= answered + 30, "thirty frames more");
+        long from = graph.LatestTimestamp.Value;
+        world.StepUntil(() => graph.LatestTimestamp.Value >= from + 30 * 16_667, "thirty frames more", beforeStep: Settle);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var pool = solution.textureFramePool!;
         long frameBytes = 4L * pool.textureWidth * pool.textureHeight;
@@ -89,13 +93,37 @@ public sealed class SamplePollingTests
         solution.Stop();
     }
 
-    private static ProbeSampleSolution AddProbeSample(PipelineWorld world, RunningMode mode)
+    [Fact]
+    public void In_async_mode_a_sample_pushes_each_new_picture_while_its_graph_is_busy()
+    {
+        using var world = new PipelineWorld();
+        PipelineCalculators.HangCalculator.Release.Reset();
+        try
+        {
+            var solution = AddProbeSample(world, RunningMode.Async, PipelineCalculators.HangGraph);
+            var graph = solution.graphRunner!;
+            var pushes = 0;
+            var last = graph.LatestTimestamp;
+            // The graph still works on its first frame; the still picture is a new one every display frame.
+            world.StepUntil(() =>
+            {
+                if (graph.LatestTimestamp != last) (last, pushes) = (graph.LatestTimestamp, pushes + 1);
+                return pushes >= 6;
+            }, "six frames pushed into the busy graph");
+        }
+        finally
+        {
+            PipelineCalculators.HangCalculator.Release.Set();
+        }
+    }
+
+    private static ProbeSampleSolution AddProbeSample(PipelineWorld world, RunningMode mode, string config = PipelineCalculators.ProbeGraph)
     {
         PipelineScenes.AddBootstrap(world);
         var o = world.Object("Solution");
         var graph = o.AddComponent<ProbeSampleGraph>(g =>
         {
-            g.cpuConfig = new TextAsset("probe", PipelineCalculators.ProbeGraph);
+            g.cpuConfig = new TextAsset("probe", config);
             // Ten minutes: only the graph's own answer can end a wait within this test.
             g.timeoutMillisec = 600_000;
         });

@@ -90,7 +90,7 @@ public class MediaPipeVideoGraph : SampleGraph
         if (configType != ConfigType.OpenGLES)
         {
             _outputVideoStream.StartPolling();
-            WatchProgressInSyncModes();
+            WatchEveryOutput();
         }
         StartRun(BuildSidePacket(imageSource));
     }
