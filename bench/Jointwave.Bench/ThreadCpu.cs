@@ -4,22 +4,22 @@ using System.Text;
 namespace Jointwave.Bench;
 
 /// <summary>
-/// CPU time of each thread of this process, from Linux's /proc/self/task (user + system ticks).
-/// Two snapshots give where the process CPU of a run went, grouped by thread name; on other
-/// systems the snapshots are empty.
+/// CPU time and minor page faults of each thread of this process, from Linux's /proc/self/task
+/// (user + system ticks). Two snapshots give where the process CPU of a run went, grouped by
+/// thread name; on other systems the snapshots are empty.
 /// </summary>
 internal sealed class ThreadCpu
 {
-    private readonly Dictionary<int, (string Name, long Ticks)> _threads;
+    private readonly Dictionary<int, (string Name, long Ticks, long Faults)> _threads;
 
-    private ThreadCpu(Dictionary<int, (string Name, long Ticks)> threads) => _threads = threads;
+    private ThreadCpu(Dictionary<int, (string Name, long Ticks, long Faults)> threads) => _threads = threads;
 
     /// <summary>Clock ticks per second of /proc's times (USER_HZ, 100 on Linux).</summary>
     private const double TicksPerSecond = 100;
 
     public static ThreadCpu Take()
     {
-        var threads = new Dictionary<int, (string, long)>();
+        var threads = new Dictionary<int, (string, long, long)>();
         const string tasks = "/proc/self/task";
         if (!Directory.Exists(tasks))
             return new ThreadCpu(threads);
@@ -33,10 +33,11 @@ internal sealed class ThreadCpu
                 int open = stat.IndexOf('(');
                 var name = stat[(open + 1)..close];
                 var fields = stat[(close + 2)..].Split(' ');
-                // Fields after the name start at the state (3rd field): utime is the 14th, stime the 15th.
+                // Fields after the name start at the state (3rd field): minflt is the 10th, utime the 14th, stime the 15th.
                 long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                long faults = long.Parse(fields[7], CultureInfo.InvariantCulture);
                 int tid = int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture);
-                threads[tid] = (tid == Environment.ProcessId ? "main" : name, ticks);
+                threads[tid] = (tid == Environment.ProcessId ? "main" : name, ticks, faults);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -54,7 +55,7 @@ internal sealed class ThreadCpu
     public string Since(ThreadCpu before, int results)
     {
         var groups = new Dictionary<string, (double Ms, int Count)>();
-        foreach (var (tid, (name, ticks)) in _threads)
+        foreach (var (tid, (name, ticks, _)) in _threads)
         {
             long start = before._threads.TryGetValue(tid, out var b) ? b.Ticks : 0;
             double ms = (ticks - start) * 1000.0 / TicksPerSecond;
@@ -69,5 +70,23 @@ internal sealed class ThreadCpu
             text.Append(CultureInfo.InvariantCulture, $" {name}{(count > 1 ? $" x{count}" : "")} {ms / results:F2};");
         }
         return text.ToString();
+    }
+
+    /// <summary>
+    /// Milliseconds of CPU and minor page faults, between <paramref name="before"/> and this
+    /// snapshot, of the threads whose name (the kernel keeps its first 15 bytes) satisfies
+    /// <paramref name="matches"/> and that lived through both; null when there is none.
+    /// </summary>
+    public (double CpuMs, long Faults)? Since(ThreadCpu before, Func<string, bool> matches)
+    {
+        (double CpuMs, long Faults)? total = null;
+        foreach (var (tid, (name, ticks, faults)) in _threads)
+        {
+            if (!matches(name) || !before._threads.TryGetValue(tid, out var b))
+                continue;
+            var sum = total ?? (0, 0);
+            total = (sum.CpuMs + (ticks - b.Ticks) * 1000.0 / TicksPerSecond, sum.Faults + faults - b.Faults);
+        }
+        return total;
     }
 }
