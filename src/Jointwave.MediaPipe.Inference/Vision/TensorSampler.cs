@@ -319,12 +319,12 @@ public static class TensorSampler
                 // of a vector: lanes 0, 1, 4, 5 in one and 2, 3, 6, 7 in the other, which the column
                 // blend's shuffle puts back in lane order.
                 upper.Store(scratch);
-                ulong* p0 = (ulong*)(data + scratch[0]), p1 = (ulong*)(data + scratch[1]), p2 = (ulong*)(data + scratch[2]), p3 = (ulong*)(data + scratch[3]);
-                ulong* p4 = (ulong*)(data + scratch[4]), p5 = (ulong*)(data + scratch[5]), p6 = (ulong*)(data + scratch[6]), p7 = (ulong*)(data + scratch[7]);
-                var upperA = Vector256.Create(*p0, *p1, *p4, *p5).AsByte();
-                var upperB = Vector256.Create(*p2, *p3, *p6, *p7).AsByte();
-                var lowerA = Vector256.Create(*(ulong*)((byte*)p0 + stride), *(ulong*)((byte*)p1 + stride), *(ulong*)((byte*)p4 + stride), *(ulong*)((byte*)p5 + stride)).AsByte();
-                var lowerB = Vector256.Create(*(ulong*)((byte*)p2 + stride), *(ulong*)((byte*)p3 + stride), *(ulong*)((byte*)p6 + stride), *(ulong*)((byte*)p7 + stride)).AsByte();
+                byte* p0 = data + scratch[0], p1 = data + scratch[1], p4 = data + scratch[4], p5 = data + scratch[5];
+                var upperA = Vector256.Create(*(ulong*)p0, *(ulong*)p1, *(ulong*)p4, *(ulong*)p5).AsByte();
+                var lowerA = Vector256.Create(*(ulong*)(p0 + stride), *(ulong*)(p1 + stride), *(ulong*)(p4 + stride), *(ulong*)(p5 + stride)).AsByte();
+                byte* p2 = data + scratch[2], p3 = data + scratch[3], p6 = data + scratch[6], p7 = data + scratch[7];
+                var upperB = Vector256.Create(*(ulong*)p2, *(ulong*)p3, *(ulong*)p6, *(ulong*)p7).AsByte();
+                var lowerB = Vector256.Create(*(ulong*)(p2 + stride), *(ulong*)(p3 + stride), *(ulong*)(p6 + stride), *(ulong*)(p7 + stride)).AsByte();
                 var fyA = Avx.Permute(fy, 0b01_00_01_00);
                 var fyB = Avx.Permute(fy, 0b11_10_11_10);
                 r = ChannelOfPairs(upperA, upperB, lowerA, lowerB, redPairs, fx, fyA, fyB, vscale, voffset);
