@@ -55,6 +55,79 @@ public class TensorSamplerTests
         }
     }
 
+    /// <summary>
+    /// Pictures whose first byte follows, or whose last byte precedes, a page that cannot be read:
+    /// a tap read a byte before the picture or past it (a gather near either end, a masked lane's
+    /// address) stops the test process instead of reading a neighbour's bytes unseen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FormatsAndBorders))]
+    public unsafe void NoReadLeavesThePictureAtEitherEnd(PixelFormat format, BorderMode border)
+    {
+        var random = new Random(20261231 + (int)format * 7 + (int)border);
+        for (int trial = 0; trial < 32; trial++)
+        {
+            // Small pictures, so that most blocks have taps on or across an edge.
+            int w = random.Next(1, 24), h = random.Next(1, 16), bpp = (int)format;
+            int stride = w * bpp + (trial % 2 == 0 ? 0 : random.Next(1, 9));
+            var data = new byte[stride * (h - 1) + w * bpp];
+            random.NextBytes(data);
+            int tw = trial % 3 == 0 ? 23 : 16, th = 5;
+            var map = RandomMap(random, w, h, tw, th);
+            var expected = Reference(new ImageBuffer(data, w, h, format, stride), map, tw, th, 1f / 255f, 0f, border);
+            foreach (bool atEnd in new[] { true, false })
+            {
+                using var guarded = new GuardedPages(data.Length);
+                byte* pixels = atEnd ? guarded.End - data.Length : guarded.Start;
+                data.CopyTo(new Span<byte>(pixels, data.Length));
+                var image = ImageBuffer.Borrow(pixels, data.Length, w, h, format, stride);
+                var fast = new float[tw * th * 3];
+                TensorSampler.Sample(image, map, fast, tw, th, 1f / 255f, 0f, border, 1);
+                image.EndBorrow();
+                for (int i = 0; i < expected.Length; i++)
+                    if (!(Math.Abs(fast[i] - expected[i]) <= 1e-5f))
+                        Assert.Fail($"trial {trial}: {w} x {h} picture at the {(atEnd ? "end" : "start")} of its pages, map {map}: value {i} is {fast[i]}, expected {expected[i]}");
+            }
+        }
+    }
+
+    /// <summary>Readable pages for <c>length</c> bytes between two pages that cannot be touched.</summary>
+    private sealed unsafe class GuardedPages : IDisposable
+    {
+        private const int ProtNone = 0, ProtRead = 1, ProtWrite = 2, MapPrivate = 2, MapAnonymous = 0x20;
+        private readonly byte* _base;
+        private readonly nuint _size;
+
+        public GuardedPages(int length)
+        {
+            nuint page = (nuint)Environment.SystemPageSize;
+            nuint inner = ((nuint)length + page - 1) / page * page;
+            _size = inner + 2 * page;
+            _base = (byte*)mmap(null, _size, ProtNone, MapPrivate | MapAnonymous, -1, 0);
+            if (_base == (byte*)-1) throw new InvalidOperationException("mmap failed");
+            if (mprotect(_base + page, inner, ProtRead | ProtWrite) != 0) throw new InvalidOperationException("mprotect failed");
+            Start = _base + page;
+            End = Start + inner;
+        }
+
+        /// <summary>The first readable byte, right after the front guard page.</summary>
+        public byte* Start { get; }
+
+        /// <summary>One past the last readable byte: the back guard page.</summary>
+        public byte* End { get; }
+
+        public void Dispose() => _ = munmap(_base, _size);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern void* mmap(void* address, nuint length, int protection, int flags, int fd, nint offset);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern int mprotect(void* address, nuint length, int protection);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern int munmap(void* address, nuint length);
+    }
+
     [Fact]
     public void RejectsATensorBufferTooSmall()
     {
