@@ -18,6 +18,9 @@ namespace Jointwave.MediaPipe.Inference.Graph;
 /// </remarks>
 public sealed class HandOverlayCalculator : TimedCalculator
 {
+    // The output pictures, reused once every reader has let go of one.
+    private readonly ImageFramePool _pictures = new();
+
     public override Status GetContract(CalculatorContract cc)
     {
         if (!cc.Inputs.HasTag("IMAGE") || !cc.Outputs.HasTag("IMAGE"))
@@ -34,14 +37,20 @@ public sealed class HandOverlayCalculator : TimedCalculator
         var image = cc.Inputs["IMAGE"];
         if (image.IsEmpty) return Status.Ok;
         var picture = image.Get<OrientedImage>();
-        var source = picture.Frame;
-        var output = new ImageFrame(ImageFormat.Srgba, source.Width, source.Height);
-        // The frame is new and not yet in any packet, so its pixels are written in place.
-        var rgba = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(output.PixelData), output.PixelData.Length);
-        CopyToRgba(source, rgba);
-
         var hands = cc.Inputs.HasTag("LANDMARKS") && !cc.Inputs["LANDMARKS"].IsEmpty ? cc.Inputs["LANDMARKS"].Get<List<NormalizedLandmarkList>>() : [];
         var labels = cc.Inputs.HasTag("HANDEDNESS") && !cc.Inputs["HANDEDNESS"].IsEmpty ? cc.Inputs["HANDEDNESS"].Get<List<ClassificationList>>() : [];
+        var output = _pictures.Rent(ImageFormat.Srgba, picture.Frame.Width, picture.Frame.Height, (picture, hands, labels),
+            static (rgba, job) => Paint(rgba, job.picture, job.hands, job.labels));
+        cc.Outputs["IMAGE"].AddPacket(output, cc.InputTimestamp);
+        output.Release(); // the stream holds it now; its buffer is reused once every reader has let go
+        return Status.Ok;
+    }
+
+    /// <summary>Writes every byte of <paramref name="rgba"/>: the camera frame, then the hands over it.</summary>
+    private static void Paint(Span<byte> rgba, OrientedImage picture, List<NormalizedLandmarkList> hands, List<ClassificationList> labels)
+    {
+        var source = picture.Frame;
+        CopyToRgba(source, rgba);
         Span<(float X, float Y)> points = stackalloc (float, float)[HandLandmarker.LandmarkCount];
         for (int h = 0; h < hands.Count; h++)
         {
@@ -55,8 +64,6 @@ public sealed class HandOverlayCalculator : TimedCalculator
             bool left = h < labels.Count && labels[h].Classification.Count > 0 && labels[h].Classification[0].Index == 0;
             HandPainter.DrawHand(rgba, source.Width, source.Height, points[..n], left ? HandPainter.LeftHandColour : HandPainter.RightHandColour);
         }
-        cc.Outputs["IMAGE"].AddPacket(output, cc.InputTimestamp);
-        return Status.Ok;
     }
 
     /// <summary>Copies an SRGB or SRGBA frame into packed RGBA rows.</summary>

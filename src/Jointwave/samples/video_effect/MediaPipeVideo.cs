@@ -144,7 +144,13 @@ public class MediaPipeVideoSolution : SampleSolution<MediaPipeVideoGraph>
 
     protected override bool TryGetNext(bool allowBlock) => Graph.TryGetNext(out _outputVideo, allowBlock);
 
-    protected override void DrawValues() => DrawNow(_outputVideo);
+    /// <summary>Shows the picture, then lets go of it: the graph reuses its buffer for a later picture.</summary>
+    protected override void DrawValues()
+    {
+        DrawNow(_outputVideo);
+        _outputVideo?.Release();
+        _outputVideo = null;
+    }
 
     /// <summary>The turn of the camera view for a source turned by <paramref name="sourceRotation"/>, held as <paramref name="device"/> says.</summary>
     public static int ViewRotation(RotationAngle sourceRotation, ScreenOrientation device)
