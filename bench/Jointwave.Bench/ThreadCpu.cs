@@ -49,25 +49,33 @@ internal sealed class ThreadCpu
 
     /// <summary>
     /// Milliseconds of CPU per result spent by each group of threads (by name) between
-    /// <paramref name="before"/> and this snapshot, largest first; threads that ended in between
-    /// are missing.
+    /// <paramref name="before"/> and this snapshot, largest first, and on a second line the
+    /// groups that took a page fault or more per result (memory mapped afresh again and again);
+    /// threads that ended in between are missing.
     /// </summary>
     public string Since(ThreadCpu before, int results)
     {
-        var groups = new Dictionary<string, (double Ms, int Count)>();
-        foreach (var (tid, (name, ticks, _)) in _threads)
+        var groups = new Dictionary<string, (double Ms, long Faults, int Count)>();
+        foreach (var (tid, (name, ticks, faults)) in _threads)
         {
-            long start = before._threads.TryGetValue(tid, out var b) ? b.Ticks : 0;
-            double ms = (ticks - start) * 1000.0 / TicksPerSecond;
+            var start = before._threads.TryGetValue(tid, out var b) ? (b.Ticks, b.Faults) : (0, 0);
+            double ms = (ticks - start.Item1) * 1000.0 / TicksPerSecond;
             var g = groups.GetValueOrDefault(name);
-            groups[name] = (g.Ms + ms, g.Count + 1);
+            groups[name] = (g.Ms + ms, g.Faults + faults - start.Item2, g.Count + 1);
         }
         var text = new StringBuilder("    per-thread CPU per result:");
-        foreach (var (name, (ms, count)) in groups.OrderByDescending(g => g.Value.Ms))
+        foreach (var (name, (ms, _, count)) in groups.OrderByDescending(g => g.Value.Ms))
         {
             if (ms / results < 0.05)
                 continue;
             text.Append(CultureInfo.InvariantCulture, $" {name}{(count > 1 ? $" x{count}" : "")} {ms / results:F2};");
+        }
+        var faulting = groups.Where(g => g.Value.Faults >= results).OrderByDescending(g => g.Value.Faults).ToList();
+        if (faulting.Count > 0)
+        {
+            text.Append("\n    per-thread page faults per result:");
+            foreach (var (name, (_, faults, count)) in faulting)
+                text.Append(CultureInfo.InvariantCulture, $" {name}{(count > 1 ? $" x{count}" : "")} {faults / (double)results:F1};");
         }
         return text.ToString();
     }
