@@ -146,7 +146,7 @@ public static class TensorSampler
             var positions = new Positions(stackalloc int[Block], stackalloc float[Block], stackalloc float[Block],
                 stackalloc float[Block], stackalloc float[Block]);
             // Blocks of pixels read their taps with gathers: every block of four-byte pixels (taps
-            // beyond the edge masked off), and blocks of three-byte pixels whose taps all lie in the picture.
+            // beyond the edge masked off), and blocks of three-byte pixels none of which straddles the edge.
             bool gather = offsetsFit && Avx2.IsSupported && Fma.IsSupported && (clamp || border == BorderMode.Zero) && (bpp == 4 || bpp == 3);
             fixed (byte* own = source.OwnArray)
             fixed (float* t = tensor)
@@ -217,8 +217,9 @@ public static class TensorSampler
     /// Takes the blocks of a tensor row from <paramref name="tx"/> on, eight pixels at once with a
     /// pixel in each lane: the taps of every pixel read, each channel widened to floats, blended and
     /// stored interleaved. Taps beyond the picture read as black. Three-byte pixels are only taken
-    /// while every tap of a block lies in the picture: returns the first block not taken (or the
-    /// row's width), of which nothing has been written.
+    /// while each pixel of a block has all its taps in the picture or none (a tap read as four bytes
+    /// must not reach past the picture's first or last byte): returns the first block not taken (or
+    /// the row's width), of which nothing has been written.
     /// </summary>
     /// <remarks>
     /// The lanes hold the pixels in the order 0, 3, 6, 1, 4, 7, 2, 5: the red values are then
@@ -302,14 +303,13 @@ public static class TensorSampler
                 tap01 = right & top;
                 tap10 = left & bottom;
                 tap11 = right & bottom;
-                int all = Avx.MoveMask((tap00 & tap11 | ~active).AsSingle());
-                if (bpp == 3 && all != 0xFF) break;
-                inside = count == Block && all == 0xFF;
+                var any = tap00 | tap01 | tap10 | tap11;
+                if (bpp == 3 && Avx.MoveMask((tap00 & tap11 | ~any).AsSingle()) != 0xFF) break;
+                inside = count == Block && Avx.MoveMask((tap00 & tap11).AsSingle()) == 0xFF;
                 // A position far outside (or not a number) has no tap in the picture and fractions that
                 // may not be numbers; zero fractions leave its black taps black.
-                var any = (tap00 | tap01 | tap10 | tap11).AsSingle();
-                fx = (sx - floorX) & any;
-                fy = (sy - floorY) & any;
+                fx = (sx - floorX) & any.AsSingle();
+                fy = (sy - floorY) & any.AsSingle();
             }
             var upper = Avx2.MultiplyLow(y0, vstride) + Avx2.MultiplyLow(x0, vbpp);
             Vector256<float> r, g, b;
