@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Jointwave.MediaPipe.Inference.Hands;
 using Jointwave.MediaPipe.Inference.Vision;
 
